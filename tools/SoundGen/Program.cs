@@ -1,0 +1,54 @@
+using System.Globalization;
+using Bloomline.Tools.SoundGen;
+
+// Renders every game clip as a WAV file; same inputs, same bytes.
+string outDir = Path.Combine("assets", "Resources", "Sound");
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--out" && i + 1 < args.Length)
+    {
+        outDir = args[++i];
+    }
+    else
+    {
+        Console.Error.WriteLine("usage: SoundGen [--out <directory>]");
+        return 2;
+    }
+}
+
+Directory.CreateDirectory(outDir);
+var makers = new List<Func<Clip>>
+{
+    ChimeEffects.Connect,
+    ChimeEffects.CoinCollect,
+    ChimeEffects.LevelFail,
+};
+makers.AddRange(Music.Makers());
+makers.AddRange(ActionEffects.Makers());
+
+// Each clip owns its seeds, so rendering them in parallel keeps the output identical.
+var clips = new Clip[makers.Count];
+Parallel.For(0, makers.Count, i => clips[i] = makers[i]());
+
+long total = 0;
+foreach (Clip clip in clips)
+{
+    string path = Path.Combine(outDir, clip.Name + ".wav");
+    WavWriter.Write(path, clip.Samples);
+    long size = new FileInfo(path).Length;
+    total += size;
+    double peakDb = 20 * Math.Log10(Math.Max(Dsp.Peak(clip.Samples), 1e-9));
+    double rmsDb = 20 * Math.Log10(Math.Max(Dsp.Rms(clip.Samples), 1e-9));
+    Console.WriteLine(string.Format(
+        CultureInfo.InvariantCulture,
+        "{0,-14} {1,7:F3} s  peak {2,6:F2} dBFS  rms {3,6:F2} dBFS  {4,9} bytes{5}",
+        clip.Name,
+        (double)clip.Samples.Length / Synth.SampleRate,
+        peakDb,
+        rmsDb,
+        size,
+        clip.Loop ? "  loop" : string.Empty));
+}
+
+Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} clips, {1:F2} MB", clips.Length, total / 1048576.0));
+return 0;
