@@ -1,0 +1,107 @@
+using System.Numerics;
+
+namespace Bloomline.Engine;
+
+/// <summary>
+/// This frame's input, fed by the host before each frame. Screen positions are in pixels with the origin
+/// at the bottom-left corner and y up.
+/// </summary>
+public sealed class InputState
+{
+    readonly bool[] _held = new bool[3];
+    readonly bool[] _down = new bool[3];
+    readonly bool[] _up = new bool[3];
+    readonly bool[] _nextHeld = new bool[3];
+    readonly bool[] _nextDown = new bool[3];
+    readonly bool[] _nextUp = new bool[3];
+    readonly List<Touch> _touches = new();
+    readonly List<Touch> _nextTouches = new();
+    readonly HashSet<KeyCode> _keysDown = new();
+    readonly HashSet<KeyCode> _nextKeysDown = new();
+    readonly HashSet<KeyCode> _keysHeld = new();
+    Vector2 _mouse, _nextMouse;
+    Vector2 _scroll, _nextScroll;
+
+    // ---- host side -----------------------------------------------------------------------
+
+    /// <summary>Sets the mouse for the coming frame: where it is and which buttons are held.</summary>
+    public void SetMouse(Vector2 position, int button, bool held)
+    {
+        _nextMouse = position;
+        if (button < 0 || button > 2) return;
+        if (held && !_nextHeld[button]) _nextDown[button] = true;
+        if (!held && _nextHeld[button]) _nextUp[button] = true;
+        _nextHeld[button] = held;
+    }
+
+    public void SetMousePosition(Vector2 position) => _nextMouse = position;
+
+    public void AddScroll(Vector2 delta) => _nextScroll += delta;
+
+    /// <summary>Touches of the coming frame, in finger order.</summary>
+    public void SetTouches(ReadOnlySpan<Touch> touches)
+    {
+        _nextTouches.Clear();
+        foreach (var t in touches) _nextTouches.Add(t);
+    }
+
+    public void PressKey(KeyCode key) { _nextKeysDown.Add(key); _keysHeld.Add(key); }
+    public void ReleaseKey(KeyCode key) => _keysHeld.Remove(key);
+
+    internal void BeginFrame()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            _held[i] = _nextHeld[i];
+            _down[i] = _nextDown[i];
+            _up[i] = _nextUp[i];
+            // A press and release inside one frame still shows as held for that frame.
+            if (_down[i] && _up[i] && !_nextHeld[i]) _held[i] = true;
+            _nextDown[i] = false;
+            _nextUp[i] = false;
+        }
+        _mouse = _nextMouse;
+        _touches.Clear();
+        _touches.AddRange(_nextTouches);
+        // Ended touches vanish next frame; others become stationary unless the host says otherwise.
+        for (int i = _nextTouches.Count - 1; i >= 0; i--)
+        {
+            var t = _nextTouches[i];
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) _nextTouches.RemoveAt(i);
+            else if (t.Phase is TouchPhase.Began or TouchPhase.Moved) _nextTouches[i] = new Touch(t.FingerId, t.Position, TouchPhase.Stationary);
+        }
+        _keysDown.Clear();
+        foreach (var k in _nextKeysDown) _keysDown.Add(k);
+        _nextKeysDown.Clear();
+        _scroll = _nextScroll;
+        _nextScroll = Vector2.Zero;
+    }
+
+    internal void EndFrame() { }
+
+    // ---- game side -----------------------------------------------------------------------
+
+    public Vector2 MousePosition => _mouse;
+    public bool GetMouseButton(int button) => button is >= 0 and < 3 && _held[button];
+    public bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && _down[button];
+    public bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && _up[button];
+    public Vector2 ScrollDelta => _scroll;
+
+    public int TouchCount => _touches.Count;
+    public Touch GetTouch(int index) => _touches[index];
+
+    public bool GetKeyDown(KeyCode key) => _keysDown.Contains(key);
+    public bool GetKey(KeyCode key) => _keysHeld.Contains(key) || _keysDown.Contains(key);
+
+    /// <summary>The primary pointer (the first touch, else the left mouse button) went down this frame.</summary>
+    public bool PointerDown => _touches.Count > 0 ? _touches[0].Phase == TouchPhase.Began : _down[0];
+
+    /// <summary>The primary pointer is held (including the frame it went down).</summary>
+    public bool PointerHeld => _touches.Count > 0 ? _touches[0].Phase is not (TouchPhase.Ended or TouchPhase.Canceled) : _held[0];
+
+    /// <summary>The primary pointer was released this frame.</summary>
+    public bool PointerUp => _touches.Count > 0 ? _touches[0].Phase is TouchPhase.Ended or TouchPhase.Canceled : _up[0];
+
+    /// <summary>Screen position of the primary pointer.</summary>
+    public Vector2 PointerPosition => _touches.Count > 0 ? _touches[0].Position : _mouse;
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+
+namespace Bloomline.Engine;
+
+/// <summary>A shader known by name; the backend maps names to programs ("Standard" when unknown).</summary>
+public sealed class Shader
+{
+    static readonly Dictionary<string, Shader> _byName = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, object> _globals = new(StringComparer.Ordinal);
+
+    static Shader() => World.OnReset(() => { lock (_globals) _globals.Clear(); });
+
+    Shader(string name) { Name = name; }
+
+    public string Name { get; }
+
+    /// <summary>The shader registered under a name (created on first use).</summary>
+    public static Shader Find(string name)
+    {
+        lock (_byName)
+        {
+            if (!_byName.TryGetValue(name, out var s)) _byName[name] = s = new Shader(name);
+            return s;
+        }
+    }
+
+    /// <summary>Global values, visible to every material.</summary>
+    public static void SetGlobalFloat(string name, float value) => SetGlobal(name, value);
+    public static void SetGlobalVector(string name, Vector4 value) => SetGlobal(name, value);
+    public static void SetGlobalColor(string name, Color value) => SetGlobal(name, value);
+    public static void SetGlobalMatrix(string name, Matrix4x4 value) => SetGlobal(name, value);
+    public static void SetGlobalTexture(string name, Texture? value)
+    {
+        if (value is null) { lock (_globals) _globals.Remove(name); return; }
+        SetGlobal(name, value);
+    }
+
+    static void SetGlobal(string name, object value) { lock (_globals) _globals[name] = value; }
+
+    public static float GetGlobalFloat(string name) => TryGetGlobal(name, out var v) && v is float f ? f : 0f;
+    public static Matrix4x4 GetGlobalMatrix(string name) => TryGetGlobal(name, out var v) && v is Matrix4x4 m ? m : Matrix4x4.Identity;
+    public static Vector4 GetGlobalVector(string name) => TryGetGlobal(name, out var v) && v is Vector4 m ? m : Vector4.Zero;
+    public static Texture? GetGlobalTexture(string name) => TryGetGlobal(name, out var v) ? v as Texture : null;
+
+    public static bool TryGetGlobal(string name, out object? value)
+    {
+        lock (_globals)
+        {
+            var ok = _globals.TryGetValue(name, out var v);
+            value = v;
+            return ok;
+        }
+    }
+
+    /// <summary>A snapshot of the global values, for the renderer.</summary>
+    public static void CopyGlobals(Dictionary<string, object> into)
+    {
+        into.Clear();
+        lock (_globals) foreach (var kv in _globals) into[kv.Key] = kv.Value;
+    }
+}

@@ -1,0 +1,49 @@
+using Bloomline.Engine;
+
+namespace Bloomline.Tests;
+
+/// <summary>A fresh headless world in its own temporary data folder, removed afterwards.</summary>
+public sealed class EngineFixture : IDisposable
+{
+    public EngineFixture(string? assetsPath = null, int width = 540, int height = 960)
+    {
+        DataPath = Path.Combine(Path.GetTempPath(), "bloomline-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataPath);
+        Log.ToConsole = false;
+        Host = new HeadlessHost(new WorldOptions
+        {
+            DataPath = DataPath,
+            AssetsPath = assetsPath ?? AssetsFolder,
+            ScreenWidth = width,
+            ScreenHeight = height,
+        });
+    }
+
+    public HeadlessHost Host { get; private set; }
+    public World World => Host.World;
+    public string DataPath { get; }
+
+    /// <summary>The repository's assets/Resources folder as copied next to the tests.</summary>
+    public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets", "Resources");
+
+    /// <summary>Starts a new world on the same data folder, as a restart of the app would.</summary>
+    public HeadlessHost Restart()
+    {
+        Host = new HeadlessHost(new WorldOptions
+        {
+            DataPath = DataPath,
+            AssetsPath = World.Options.AssetsPath,
+            ScreenWidth = World.Screen.Width,
+            ScreenHeight = World.Screen.Height,
+        });
+        return Host;
+    }
+
+    /// <summary>Messages logged since the fixture started, at a level.</summary>
+    public static string[] Logged(LogLevel level) => Log.Recent().Where(e => e.Level == level).Select(e => e.Message).ToArray();
+
+    public void Dispose()
+    {
+        try { Directory.Delete(DataPath, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
