@@ -14,6 +14,23 @@ public sealed class Shader
 
     public string Name { get; }
 
+    /// <summary>GLSL source given by the game (null: a built-in shader of the backend, or the default).</summary>
+    public string? VertexSource { get; private set; }
+    public string? FragmentSource { get; private set; }
+
+    /// <summary>Bumped when the source changes, so the backend recompiles.</summary>
+    public int SourceVersion { get; private set; }
+
+    /// <summary>Registers a game shader by name with its GLSL source.</summary>
+    public static Shader Register(string name, string vertexSource, string fragmentSource)
+    {
+        var s = Find(name);
+        s.VertexSource = vertexSource;
+        s.FragmentSource = fragmentSource;
+        s.SourceVersion++;
+        return s;
+    }
+
     /// <summary>The shader registered under a name (created on first use).</summary>
     public static Shader Find(string name)
     {
