@@ -1,0 +1,73 @@
+namespace Bloomline.LevelTool.Tests;
+
+public class GeneratorTests
+{
+    [Theory]
+    [InlineData(5, 4)]
+    [InlineData(6, 5)]
+    [InlineData(7, 7)]
+    public void Generated_Levels_AreUniqueFullCoversWithStoredSolutions(int size, int routes)
+    {
+        var gen = new Generator(size, routes, 5);
+        var keys = new HashSet<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            var level = gen.Next();
+            Assert.NotNull(level);
+            Assert.Equal(size, level.Size);
+            Assert.Equal(routes, level.Routes.Count);
+            Assert.Equal(Framing.FocalLength(size), level.FocalLength);
+            Assert.Equal(5f, level.TimeShowHint);
+            Assert.Equal(2f, level.TimeShowNextHint);
+            Assert.Empty(Validator.ValidateLevel("gen", level));
+            var tiles = level.Routes.SelectMany(r => r.CorrectWayPoints).ToList();
+            Assert.Equal(size * size, tiles.Distinct().Count());
+            Assert.Equal(size * size, tiles.Count);
+            for (int r = 0; r < routes; r++)
+            {
+                Assert.Equal(level.Routes[r].Src, level.Routes[r].CorrectWayPoints[0]);
+                Assert.Equal(level.Routes[r].Des, level.Routes[r].CorrectWayPoints[^1]);
+                Assert.Equal(Palette.Colors[r], level.Routes[r].Color);
+            }
+            var result = Solver.Count(Puzzle.FromLevel(level), SolveRule.Classic);
+            Assert.Equal(1, result.Count);
+            Assert.False(result.LimitReached);
+            Assert.True(keys.Add(LevelFile.ToJson(level)), "the same level twice");
+        }
+    }
+
+    [Fact]
+    public void SameSeed_SameLevels()
+    {
+        var a = new Generator(6, 5, 42);
+        var b = new Generator(6, 5, 42);
+        for (int i = 0; i < 3; i++) Assert.Equal(LevelFile.ToJson(a.Next()!), LevelFile.ToJson(b.Next()!));
+    }
+
+    [Theory]
+    [InlineData(3, 5)]
+    [InlineData(1, 1)]
+    [InlineData(5, 0)]
+    public void ImpossibleRequests_AreRefused(int size, int routes)
+    {
+        Assert.Throws<UsageException>(() => new Generator(size, routes, 1));
+    }
+
+    [Theory]
+    [InlineData(5, 120f)]
+    [InlineData(6, 100f)]
+    [InlineData(10, 60f)]
+    public void FocalLength_FallsWithBoardSize(int size, float expected)
+    {
+        Assert.Equal(expected, Framing.FocalLength(size), 3);
+    }
+
+    [Fact]
+    public void LevelFile_RoundTrips()
+    {
+        var level = new Generator(5, 4, 3).Next()!;
+        var again = LevelFile.Parse(LevelFile.ToJson(level));
+        Assert.Equal(LevelFile.ToJson(level), LevelFile.ToJson(again));
+        Assert.Equal(level.Routes.Select(r => r.CorrectWayPoints), again.Routes.Select(r => r.CorrectWayPoints));
+    }
+}

@@ -1,0 +1,89 @@
+namespace Bloomline.LevelTool.Tests;
+
+public class ValidatorTests
+{
+    private static readonly Lazy<List<Fault>> BrokenFaults =
+        new(() => Validator.ValidateResources(Path.Combine(RepoRoot.Fixtures, "Broken")));
+
+    [Theory]
+    [InlineData("Levels/Missing", "missing: no file Levels/Missing.json")]
+    [InlineData("Levels/BadJson", "does not parse")]
+    [InlineData("Levels/MissingRoutes", "missing field \"routes\"")]
+    [InlineData("Levels/SizeZero", "size 0 is below 1")]
+    [InlineData("Levels/NoRoutes", "has no routes")]
+    [InlineData("Levels/EndOffBoard", "route 1 des (3,2) is off the 3 x 3 board")]
+    [InlineData("Levels/SameEnds", "route 1 src and des are the same tile (1,1)")]
+    [InlineData("Levels/SharedEnd", "tile (2,0) is an end of route 0 and route 1")]
+    [InlineData("Levels/StartsElsewhere", "route 1 way points start at (1,1), not at an end")]
+    [InlineData("Levels/FinishesElsewhere", "route 1 way points finish at (1,2), not at the other end (2,2)")]
+    [InlineData("Levels/NotNeighbours", "route 1 way point 2 (2,2) does not neighbour (0,2)")]
+    [InlineData("Levels/OffBoard", "route 0 way point 2 (1,-1) is off the board")]
+    [InlineData("Levels/SharedTile", "route 0 and route 1 share tile (1,1)")]
+    [InlineData("Levels/Revisits", "stored solution does not win: route 1 comes back to its own tile (1,1)")]
+    [InlineData("Levels/PassesOwnEnd", "stored solution does not win: route 1 reaches its end (2,2) at way point 3 of 5 and goes on")]
+    [InlineData("LevelsList", "line 18 has an empty level name")]
+    [InlineData("../Outside", "is not a plain resource name")]
+    [InlineData("LevelInfo/LevelInfo", "holds 4 flags for 18 levels")]
+    public void BrokenFixture_ReportsItsFault(string where, string message)
+    {
+        var mine = BrokenFaults.Value.Where(f => f.Where == where).ToList();
+        Assert.True(mine.Any(f => f.Message.StartsWith(message, StringComparison.Ordinal)),
+            $"no \"{message}\" among: {string.Join(" | ", mine)}");
+    }
+
+    [Fact]
+    public void BrokenFixture_GoodLevelHasNoFault_AndEveryOtherLevelHasOne()
+    {
+        var faults = BrokenFaults.Value;
+        Assert.DoesNotContain(faults, f => f.Where == "Levels/Good");
+        var names = Validator.ReadLevelNames(File.ReadAllText(Path.Combine(RepoRoot.Fixtures, "Broken", "LevelsList.csv")))
+            .Select(n => n.Name).Where(n => n.Length > 0 && n != "Levels/Good");
+        foreach (var name in names) Assert.Contains(faults, f => f.Where == name);
+    }
+
+    [Fact]
+    public void LevelInfo_WithALineBreak_IsAFault()
+    {
+        var faults = BrokenFaults.Value.Where(f => f.Where == "LevelInfo/LevelInfo").Select(f => f.Message).ToList();
+        Assert.Contains("holds 1 characters other than 0 and 1", faults);
+    }
+
+    [Theory]
+    [InlineData("Name,Note\nLevels/A,x\n", "the header has no \"Level\" column")]
+    [InlineData("Level,Level\nLevels/A,Levels/B\n", "the header names the column \"Level\" twice")]
+    [InlineData("", "missing")]
+    public void LevelsList_Table_Faults(string csv, string message)
+    {
+        var dir = Directory.CreateTempSubdirectory("leveltool-");
+        try
+        {
+            if (csv.Length > 0) File.WriteAllText(Path.Combine(dir.FullName, "LevelsList.csv"), csv);
+            var faults = Validator.ValidateResources(dir.FullName);
+            var fault = Assert.Single(faults);
+            Assert.Equal("LevelsList", fault.Where);
+            Assert.StartsWith(message, fault.Message);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void LevelsList_ShortLine_IsReportedWithItsLineNumber()
+    {
+        var names = new List<Fault>();
+        var list = Validator.ReadLevelNames("Name,Level\na,Levels/A\nb\n c , Levels/C \n", names);
+        Assert.Equal([("Levels/A", 2), ("Levels/C", 4)], list);
+        Assert.Equal("LevelsList: line 3 has no \"Level\" cell", Assert.Single(names).ToString());
+    }
+
+    [Fact]
+    public void CsvTable_ReadsQuotedCellsLikeTheGame()
+    {
+        var lines = CsvTable.Parse("Level,Note\r\n\"Levels/A\",\"a, \"\"quoted\"\" note\"\r\nLevels/B");
+        Assert.Equal(3, lines.Count);
+        Assert.Equal(["Levels/A", "a, \"quoted\" note"], lines[1]);
+        Assert.Equal(["Levels/B"], lines[2]);
+    }
+}

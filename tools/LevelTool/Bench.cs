@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Bloomline.LevelTool;
+
+/// <summary>Times the solver by board size and the generator on 9 x 9 boards.</summary>
+public static class Bench
+{
+    /// <summary>Runs the benchmark and prints a table.</summary>
+    public static int Run(Options o, TextWriter output, TextWriter error)
+    {
+        if (o.Positional.Count > 0) throw new UsageException($"unexpected argument \"{o.Positional[0]}\"");
+        int perSize = o.Int("--levels", 20, 1, 1000);
+        var inv = CultureInfo.InvariantCulture;
+        // Warm the JIT so the first size is not charged for it.
+        var warm = new Generator(5, 5, 1).Next();
+        if (warm is not null) Solver.Count(Puzzle.FromLevel(warm), SolveRule.Classic);
+
+        output.WriteLine($"solver, {perSize} generated levels per size (routes = size), medians:");
+        output.WriteLine("size  routes  classic median  classic max  game median  game max  generate/level");
+        for (int n = 5; n <= 12; n++)
+        {
+            var gen = new Generator(n, n, 7000 + n);
+            var levels = new List<LevelData>();
+            var progress = new ConsoleProgress(error, $"{n}x{n}", perSize);
+            var gsw = Stopwatch.StartNew();
+            for (int i = 0; i < perSize; i++)
+            {
+                levels.Add(gen.Next() ?? throw new InvalidOperationException($"generator gave up on {n} x {n}"));
+                progress.Report(i + 1);
+            }
+            gsw.Stop();
+            var classic = new List<double>();
+            var game = new List<double>();
+            foreach (var l in levels)
+            {
+                var p = Puzzle.FromLevel(l);
+                classic.Add(Time(() => Solver.Count(p, SolveRule.Classic)));
+                game.Add(Time(() => Solver.Count(p, SolveRule.Game)));
+            }
+            output.WriteLine(string.Create(inv,
+                $"{n,2}x{n,-2} {n,6}  {Median(classic),11:F2} ms  {classic.Max(),8:F2} ms  {Median(game),8:F2} ms  {game.Max(),5:F2} ms  {gsw.Elapsed.TotalMilliseconds / perSize,10:F0} ms"));
+        }
+
+        foreach (int k in new[] { 7, 8, 9 })
+        {
+            var gen9 = new Generator(9, k, 9000 + k);
+            var p9 = new ConsoleProgress(error, $"9x9 / {k} routes", 100);
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < 100; i++)
+            {
+                _ = gen9.Next() ?? throw new InvalidOperationException("generator gave up on 9 x 9");
+                p9.Report(i + 1);
+            }
+            sw.Stop();
+            output.WriteLine(string.Create(inv,
+                $"generator: 100 unique 9x9 levels with {k} routes in {sw.Elapsed.TotalSeconds:F1} s ({sw.Elapsed.TotalMilliseconds / 100:F0} ms per level, {gen9.Attempts} partitions tried)"));
+        }
+        return 0;
+    }
+
+    private static double Time(Action a)
+    {
+        var sw = Stopwatch.StartNew();
+        a();
+        return sw.Elapsed.TotalMilliseconds;
+    }
+
+    private static double Median(List<double> v)
+    {
+        var s = v.Order().ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+}

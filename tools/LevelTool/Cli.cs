@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Bloomline.LevelTool;
+
+/// <summary>The command line of the level tool.</summary>
+public static class Cli
+{
+    /// <summary>Usage text shown for no or unknown commands.</summary>
+    public const string Usage =
+        "usage: LevelTool <command>\n" +
+        "  solve FILE                 count solutions under the game rule and the classic rule\n" +
+        "  generate --size N --routes K --count C [--seed S] --out DIR\n" +
+        "                             make C levels with a unique classic solution covering the board\n" +
+        "  grade FILE...              difficulty figure of each level under the game rule\n" +
+        "  validate [DIR]             check LevelsList and every level it names (DIR: the resources folder)\n" +
+        "  bench [--levels L]         solver time by board size and generator time per 9 x 9 level\n" +
+        "  build-set [--out DIR] [--seed S]\n" +
+        "                             make the shipped level set, LevelsList and LevelInfo in DIR";
+
+    /// <summary>Runs a command; returns 0 on success, 1 on failure or faults, 2 on bad usage.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
+            {
+                output.WriteLine(Usage);
+                return args.Length == 0 ? 2 : 0;
+            }
+            var rest = args[1..];
+            return args[0] switch
+            {
+                "solve" => Solve(rest, output),
+                "generate" => Generate(rest, output, error),
+                "grade" => GradeFiles(rest, output, error),
+                "validate" => Validate(rest, output, error),
+                "bench" => Bench.Run(Options.Parse(rest, [], ["--levels"]), output, error),
+                "build-set" => BuildSet(rest, output, error),
+                _ => throw new UsageException($"unknown command \"{args[0]}\" (try --help)"),
+            };
+        }
+        catch (UsageException e)
+        {
+            error.WriteLine("error: " + e.Message);
+            return 2;
+        }
+        catch (Exception e) when (e is LevelFormatException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            error.WriteLine("error: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static int Solve(string[] args, TextWriter output)
+    {
+        var o = Options.Parse(args, [], []);
+        if (o.Positional.Count != 1) throw new UsageException("solve needs exactly one FILE");
+        var file = o.Positional[0];
+        var level = ReadLevel(file);
+        var puzzle = ToPuzzle(level, file);
+        foreach (var rule in new[] { SolveRule.Game, SolveRule.Classic })
+        {
+            var sw = Stopwatch.StartNew();
+            var r = Solver.Count(puzzle, rule, 2, 50_000_000);
+            sw.Stop();
+            string ruleName = rule == SolveRule.Game ? "game rule (tiles may stay empty)" : "classic rule (every tile covered)";
+            output.WriteLine($"{ruleName}: {r.CountText} solution{(r.Count == 1 && !r.LimitReached ? "" : "s")} ({r.Nodes} nodes, {sw.Elapsed.TotalMilliseconds:F1} ms)");
+        }
+        return 0;
+    }
+
+    private static int Generate(string[] args, TextWriter output, TextWriter error)
+    {
+        var o = Options.Parse(args, [], ["--size", "--routes", "--count", "--seed", "--out"]);
+        if (o.Positional.Count > 0) throw new UsageException($"unexpected argument \"{o.Positional[0]}\"");
+        int size = o.Int("--size", null, 2, 30);
+        int routes = o.Int("--routes", null, 1, 64);
+        int count = o.Int("--count", null, 1, 100000);
+        int seed = o.Int("--seed", 1, int.MinValue, int.MaxValue);
+        string dir = o.Value("--out") ?? throw new UsageException("generate needs --out DIR");
+        var gen = new Generator(size, routes, seed);
+        var progress = new ConsoleProgress(error, "generating", count);
+        var sw = Stopwatch.StartNew();
+        for (int i = 1; i <= count; i++)
+        {
+            var level = gen.Next() ?? throw new UsageException(
+                $"could not make a unique {size} x {size} level with {routes} routes in {gen.Attempts} tries; try other --routes");
+            LevelFile.Write(Path.Combine(dir, $"Level_{i:000}.json"), level);
+            progress.Report(i);
+        }
+        output.WriteLine($"wrote {count} levels to {dir} ({gen.Attempts} partitions tried, {sw.Elapsed.TotalSeconds:F1} s)");
+        return 0;
+    }
+
+    private static int GradeFiles(string[] args, TextWriter output, TextWriter error)
+    {
+        var o = Options.Parse(args, [], []);
+        if (o.Positional.Count == 0) throw new UsageException("grade needs at least one FILE");
+        var progress = o.Positional.Count > 5 ? new ConsoleProgress(error, "grading", o.Positional.Count) : null;
+        int done = 0;
+        foreach (var file in o.Positional)
+        {
+            var level = ReadLevel(file);
+            var g = Grader.Of(ToPuzzle(level, file));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{file}: grade {g.Figure:F2} ({g.Size}x{g.Size}, {g.Routes} routes, {g.GameNodes:F0} tiles tried, classic proof {g.ClassicGuesses} choices)"));
+            progress?.Report(++done);
+        }
+        return 0;
+    }
+
+    private static int Validate(string[] args, TextWriter output, TextWriter error)
+    {
+        var o = Options.Parse(args, [], []);
+        if (o.Positional.Count > 1) throw new UsageException("validate takes at most one DIR");
+        var dir = o.Positional.Count == 1 ? o.Positional[0] : RepoPaths.DefaultResources();
+        if (!Directory.Exists(dir)) throw new UsageException($"no folder {dir}");
+        int total = CountListed(dir);
+        var faults = Validator.ValidateResources(dir, total > 20 ? new ConsoleProgress(error, "validating", total) : null);
+        foreach (var f in faults) output.WriteLine(f);
+        output.WriteLine($"{total} levels checked, {faults.Count} fault{(faults.Count == 1 ? "" : "s")}");
+        return faults.Count == 0 ? 0 : 1;
+    }
+
+    private static int BuildSet(string[] args, TextWriter output, TextWriter error)
+    {
+        var o = Options.Parse(args, [], ["--out", "--seed"]);
+        var dir = o.Value("--out") ?? RepoPaths.DefaultResources();
+        int seed = o.Int("--seed", LevelSetBuilder.DefaultSeed, int.MinValue, int.MaxValue);
+        var levels = LevelSetBuilder.Build(seed, error);
+        LevelSetBuilder.Write(dir, levels);
+        output.WriteLine($"wrote {levels.Count} levels, {Validator.LevelsList}.csv and {Validator.LevelInfo}.txt to {dir}");
+        foreach (var (l, i) in levels.Select((l, i) => (l, i + 1)).Where(x => x.Item2 == 1 || x.Item2 % 10 == 0))
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {i,3}: {l.Level.Size}x{l.Level.Size}, {l.Level.Routes.Count} routes, grade {l.Grade.Figure:F2}"));
+        return 0;
+    }
+
+    private static int CountListed(string dir)
+    {
+        try
+        {
+            var path = Path.Combine(dir, Validator.LevelsList + ".csv");
+            return File.Exists(path) ? Validator.ReadLevelNames(File.ReadAllText(path)).Count : 0;
+        }
+        catch (LevelFormatException)
+        {
+            return 0;
+        }
+    }
+
+    private static LevelData ReadLevel(string file)
+    {
+        if (!File.Exists(file)) throw new UsageException($"no file {file}");
+        try
+        {
+            return LevelFile.Read(file);
+        }
+        catch (LevelFormatException e)
+        {
+            throw new LevelFormatException($"{file}: {e.Message}");
+        }
+    }
+
+    private static Puzzle ToPuzzle(LevelData level, string file)
+    {
+        // The solver needs sound ends only; way points do not matter to it.
+        try
+        {
+            return Puzzle.FromLevel(level);
+        }
+        catch (ArgumentException e)
+        {
+            throw new LevelFormatException($"{file}: {e.Message}");
+        }
+    }
+}

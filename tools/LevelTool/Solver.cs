@@ -1,0 +1,374 @@
+namespace Bloomline.LevelTool;
+
+/// <summary>
+/// Counts the solutions of a puzzle by depth-first search. Both ends of every route grow towards each other;
+/// the head with the fewest open moves is always extended first, so forced moves cost no branching.
+/// Dead ends (classic rule) and split-off route ends are pruned after every move.
+/// </summary>
+public sealed class Solver
+{
+    private const int NoCell = -1;
+
+    private readonly int _size;
+    private readonly int _cells;
+    private readonly int _routes;
+    private readonly int[] _neighbours; // 4 per cell, NoCell padded
+    private readonly int[] _owner;      // route index, or -1 for a free tile
+    private readonly int[] _from;       // previous tile on the growing half-path
+    private readonly int[] _headOf;     // 2*route + side while the tile is the open head of an unfinished route
+    private readonly int[] _head;       // current head tile of each half-path
+    private readonly bool[] _done;
+    private readonly int[] _compStamp;
+    private readonly int[] _compOf;
+    private readonly int[] _queue;
+    private readonly ulong[] _maskA;
+    private readonly ulong[] _maskB;
+    private readonly int[] _order;      // per cell, a permutation of 0..3 for move order
+
+    private int _stamp;
+    private int _open;
+    private int _freeCount;
+    private SolveRule _rule;
+    private int _limit;
+    private long _budget;
+    private long _nodes;
+    private long _guesses;
+    private int _count;
+    private bool _exhausted;
+    private List<IReadOnlyList<GridPos>>? _first;
+
+    /// <summary>Prepares a solver for one puzzle; a solver may run many searches on it.</summary>
+    public Solver(Puzzle puzzle)
+    {
+        Puzzle = puzzle;
+        _size = puzzle.Size;
+        _cells = _size * _size;
+        _routes = puzzle.Ends.Count;
+        _neighbours = new int[_cells * 4];
+        for (int y = 0; y < _size; y++)
+        for (int x = 0; x < _size; x++)
+        {
+            int c = y * _size + x;
+            _neighbours[c * 4 + 0] = x + 1 < _size ? c + 1 : NoCell;
+            _neighbours[c * 4 + 1] = x > 0 ? c - 1 : NoCell;
+            _neighbours[c * 4 + 2] = y + 1 < _size ? c + _size : NoCell;
+            _neighbours[c * 4 + 3] = y > 0 ? c - _size : NoCell;
+        }
+        _owner = new int[_cells];
+        _from = new int[_cells];
+        _headOf = new int[_cells];
+        _head = new int[_routes * 2];
+        _done = new bool[_routes];
+        _compStamp = new int[_cells];
+        _compOf = new int[_cells];
+        _queue = new int[_cells];
+        _maskA = new ulong[_cells];
+        _maskB = new ulong[_cells];
+        _order = new int[_cells * 4];
+    }
+
+    /// <summary>The puzzle this solver works on.</summary>
+    public Puzzle Puzzle { get; }
+
+    /// <summary>Counts solutions of a puzzle up to <paramref name="limit"/> (2 tells unique from not).</summary>
+    public static SolveResult Count(Puzzle puzzle, SolveRule rule, int limit = 2, long budget = long.MaxValue) =>
+        new Solver(puzzle).Run(rule, limit, budget, null);
+
+    /// <summary>Runs one search. A non-null <paramref name="shuffle"/> randomises the move order (used for grading).</summary>
+    public SolveResult Run(SolveRule rule, int limit, long budget, Random? shuffle)
+    {
+        if (limit < 1) throw new ArgumentOutOfRangeException(nameof(limit));
+        _rule = rule;
+        _limit = limit;
+        _budget = budget;
+        _nodes = 0;
+        _guesses = 0;
+        _count = 0;
+        _exhausted = false;
+        _first = null;
+        Reset(shuffle);
+        bool feasible = true;
+        for (int r = 0; r < _routes && feasible; r++)
+            feasible = !DeadAround(_head[2 * r]) && !DeadAround(_head[2 * r + 1]);
+        if (feasible && Connected()) Search();
+        return new SolveResult
+        {
+            Count = _count,
+            LimitReached = _count >= _limit,
+            BudgetExhausted = _exhausted,
+            Nodes = _nodes,
+            Guesses = _guesses,
+            First = _first,
+        };
+    }
+
+    private void Reset(Random? shuffle)
+    {
+        Array.Fill(_owner, -1);
+        Array.Fill(_from, NoCell);
+        Array.Fill(_headOf, -1);
+        Array.Clear(_done);
+        for (int c = 0; c < _cells; c++)
+        {
+            for (int d = 0; d < 4; d++) _order[c * 4 + d] = d;
+            if (shuffle is not null) shuffle.Shuffle(_order.AsSpan(c * 4, 4));
+        }
+        _open = _routes;
+        _freeCount = _cells - 2 * _routes;
+        for (int r = 0; r < _routes; r++)
+        {
+            var (src, des) = Puzzle.Ends[r];
+            int a = src.Y * _size + src.X, b = des.Y * _size + des.X;
+            _owner[a] = r;
+            _owner[b] = r;
+            _head[2 * r] = a;
+            _head[2 * r + 1] = b;
+            _headOf[a] = 2 * r;
+            _headOf[b] = 2 * r + 1;
+        }
+    }
+
+    // Returns true when the search should stop (limit reached or budget spent).
+    private bool Search()
+    {
+        if (++_nodes > _budget)
+        {
+            _exhausted = true;
+            return true;
+        }
+        if (_open == 0)
+        {
+            if (_rule == SolveRule.Classic && _freeCount > 0) return false;
+            _count++;
+            _first ??= ExtractSolution();
+            return _count >= _limit;
+        }
+
+        int best = -1, bestMoves = int.MaxValue;
+        for (int r = 0; r < _routes; r++)
+        {
+            if (_done[r]) continue;
+            for (int s = 0; s < 2; s++)
+            {
+                int m = CountMoves(r, s);
+                if (m >= bestMoves) continue;
+                if (m == 0) return false;
+                bestMoves = m;
+                best = 2 * r + s;
+            }
+        }
+        if (bestMoves > 1)
+        {
+            // The region check is the costly one, so it runs where the search would branch; a forced chain that
+            // cut a route off is caught here, a few tiles late.
+            if (!Connected()) return false;
+            _guesses++;
+        }
+
+        int route = best >> 1, side = best & 1;
+        int head = _head[best], other = _head[best ^ 1];
+        Span<int> moves = stackalloc int[4];
+        int count = 0;
+        for (int d = 0; d < 4; d++)
+        {
+            int nb = _neighbours[head * 4 + _order[head * 4 + d]];
+            if (nb == NoCell) continue;
+            if (_owner[nb] == -1 || nb == other) moves[count++] = nb;
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            int target = moves[i];
+            if (target == other)
+            {
+                Join(route);
+                bool ok = !DeadAround(head) && !DeadAround(other);
+                if (ok && Search())
+                {
+                    Unjoin(route);
+                    return true;
+                }
+                Unjoin(route);
+            }
+            else
+            {
+                Extend(route, side, target);
+                bool ok = !DeadAround(head) && !DeadAround(target);
+                if (ok && Search())
+                {
+                    Retract(route, side, head, target);
+                    return true;
+                }
+                Retract(route, side, head, target);
+            }
+        }
+        return false;
+    }
+
+    private int CountMoves(int route, int side)
+    {
+        int head = _head[2 * route + side], other = _head[2 * route + (side ^ 1)];
+        int m = 0;
+        for (int d = 0; d < 4; d++)
+        {
+            int nb = _neighbours[head * 4 + d];
+            if (nb != NoCell && (_owner[nb] == -1 || nb == other)) m++;
+        }
+        return m;
+    }
+
+    private void Extend(int route, int side, int target)
+    {
+        int hs = 2 * route + side;
+        int old = _head[hs];
+        _owner[target] = route;
+        _from[target] = old;
+        _headOf[old] = -1;
+        _headOf[target] = hs;
+        _head[hs] = target;
+        _freeCount--;
+    }
+
+    private void Retract(int route, int side, int old, int target)
+    {
+        int hs = 2 * route + side;
+        _owner[target] = -1;
+        _from[target] = NoCell;
+        _headOf[target] = -1;
+        _headOf[old] = hs;
+        _head[hs] = old;
+        _freeCount++;
+    }
+
+    private void Join(int route)
+    {
+        _done[route] = true;
+        _open--;
+        _headOf[_head[2 * route]] = -1;
+        _headOf[_head[2 * route + 1]] = -1;
+    }
+
+    private void Unjoin(int route)
+    {
+        _done[route] = false;
+        _open++;
+        _headOf[_head[2 * route]] = 2 * route;
+        _headOf[_head[2 * route + 1]] = 2 * route + 1;
+    }
+
+    // Classic rule: a free tile needs two ways in that one route could use (free tiles, or open heads).
+    private bool DeadAround(int cell)
+    {
+        if (_rule != SolveRule.Classic) return false;
+        for (int d = 0; d < 4; d++)
+        {
+            int nb = _neighbours[cell * 4 + d];
+            if (nb != NoCell && _owner[nb] == -1 && IsDeadEnd(nb)) return true;
+        }
+        return false;
+    }
+
+    private bool IsDeadEnd(int cell)
+    {
+        int free = 0, heads = 0;
+        Span<int> routes = stackalloc int[4];
+        for (int d = 0; d < 4; d++)
+        {
+            int nb = _neighbours[cell * 4 + d];
+            if (nb == NoCell) continue;
+            if (_owner[nb] == -1) free++;
+            else if (_headOf[nb] >= 0) routes[heads++] = _headOf[nb] >> 1;
+        }
+        if (free >= 2) return false;
+        if (free == 1) return heads == 0;
+        // No free neighbour: the tile can only be the last link between the two heads of one route.
+        for (int i = 0; i < heads; i++)
+        for (int j = 0; j < i; j++)
+            if (routes[i] == routes[j]) return false;
+        return true;
+    }
+
+    // Every open route must still be able to reach its other half; in the classic rule every free region must be
+    // crossed by some route whose both heads touch it.
+    private bool Connected()
+    {
+        _stamp++;
+        int comps = 0;
+        for (int c = 0; c < _cells; c++)
+        {
+            if (_owner[c] != -1 || _compStamp[c] == _stamp) continue;
+            int id = comps++;
+            _maskA[id] = 0;
+            _maskB[id] = 0;
+            int qh = 0, qt = 0;
+            _queue[qt++] = c;
+            _compStamp[c] = _stamp;
+            _compOf[c] = id;
+            while (qh < qt)
+            {
+                int cur = _queue[qh++];
+                for (int d = 0; d < 4; d++)
+                {
+                    int nb = _neighbours[cur * 4 + d];
+                    if (nb == NoCell || _owner[nb] != -1 || _compStamp[nb] == _stamp) continue;
+                    _compStamp[nb] = _stamp;
+                    _compOf[nb] = id;
+                    _queue[qt++] = nb;
+                }
+            }
+        }
+
+        for (int r = 0; r < _routes; r++)
+        {
+            if (_done[r]) continue;
+            ulong bit = 1UL << r;
+            int a = _head[2 * r];
+            for (int d = 0; d < 4; d++)
+            {
+                int nb = _neighbours[a * 4 + d];
+                if (nb != NoCell && _owner[nb] == -1) _maskA[_compOf[nb]] |= bit;
+            }
+        }
+        for (int r = 0; r < _routes; r++)
+        {
+            if (_done[r]) continue;
+            ulong bit = 1UL << r;
+            int a = _head[2 * r], b = _head[2 * r + 1];
+            bool ok = false;
+            for (int d = 0; d < 4; d++)
+            {
+                int nb = _neighbours[b * 4 + d];
+                if (nb == a) ok = true;
+                else if (nb != NoCell && _owner[nb] == -1)
+                {
+                    int id = _compOf[nb];
+                    _maskB[id] |= bit;
+                    if ((_maskA[id] & bit) != 0) ok = true;
+                }
+            }
+            if (!ok) return false;
+        }
+        if (_rule == SolveRule.Classic)
+        {
+            for (int id = 0; id < comps; id++)
+                if ((_maskA[id] & _maskB[id]) == 0) return false;
+        }
+        return true;
+    }
+
+    private List<IReadOnlyList<GridPos>> ExtractSolution()
+    {
+        var result = new List<IReadOnlyList<GridPos>>(_routes);
+        for (int r = 0; r < _routes; r++)
+        {
+            var half = new List<GridPos>();
+            for (int c = _head[2 * r]; c != NoCell; c = _from[c]) half.Add(ToPos(c));
+            half.Reverse();
+            for (int c = _head[2 * r + 1]; c != NoCell; c = _from[c]) half.Add(ToPos(c));
+            result.Add(half);
+        }
+        return result;
+    }
+
+    private GridPos ToPos(int cell) => new(cell % _size, cell / _size);
+}
