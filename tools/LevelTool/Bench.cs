@@ -16,11 +16,13 @@ public static class Bench
         var warm = new Generator(5, 5, 1).Next();
         if (warm is not null) Solver.Count(Puzzle.FromLevel(warm), SolveRule.Classic);
 
-        output.WriteLine($"solver, {perSize} generated levels per size (routes = size), medians:");
-        output.WriteLine("size  routes  classic median  classic max  game median  game max  generate/level");
+        // Routes so that the mean route is about nine tiles long at every size, as in the shipped set's larger boards.
+        output.WriteLine($"solver, {perSize} generated levels per size (routes = size * size / 9), medians:");
+        output.WriteLine("size  routes  classic median  classic max  game median  game max  game over budget  generate/level");
         for (int n = 5; n <= 12; n++)
         {
-            var gen = new Generator(n, n, 7000 + n);
+            int routes = (int)Math.Round(n * n / 9.0);
+            var gen = new Generator(n, routes, 7000 + n);
             var levels = new List<LevelData>();
             var progress = new ConsoleProgress(error, $"{n}x{n}", perSize);
             var gsw = Stopwatch.StartNew();
@@ -32,14 +34,17 @@ public static class Bench
             gsw.Stop();
             var classic = new List<double>();
             var game = new List<double>();
+            int gameUnknown = 0;
             foreach (var l in levels)
             {
                 var p = Puzzle.FromLevel(l);
                 classic.Add(Time(() => Solver.Count(p, SolveRule.Classic)));
-                game.Add(Time(() => Solver.Count(p, SolveRule.Game)));
+                SolveResult? g = null;
+                game.Add(Time(() => g = Solver.Count(p, SolveRule.Game, 2, GameBudget)));
+                if (g!.BudgetExhausted) gameUnknown++;
             }
             output.WriteLine(string.Create(inv,
-                $"{n,2}x{n,-2} {n,6}  {Median(classic),11:F2} ms  {classic.Max(),8:F2} ms  {Median(game),8:F2} ms  {game.Max(),5:F2} ms  {gsw.Elapsed.TotalMilliseconds / perSize,10:F0} ms"));
+                $"{n,2}x{n,-2} {routes,6}  {Median(classic),11:F2} ms  {classic.Max(),8:F2} ms  {Median(game),8:F2} ms  {game.Max(),5:F2} ms  {gameUnknown,8}/{perSize,-7}  {gsw.Elapsed.TotalMilliseconds / perSize,10:F0} ms"));
         }
 
         foreach (int k in new[] { 7, 8, 9 })
@@ -58,6 +63,9 @@ public static class Bench
         }
         return 0;
     }
+
+    /// <summary>Node budget of one game-rule count in the benchmark.</summary>
+    public const long GameBudget = 10_000_000;
 
     private static double Time(Action a)
     {

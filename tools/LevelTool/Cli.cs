@@ -6,6 +6,9 @@ namespace Bloomline.LevelTool;
 /// <summary>The command line of the level tool.</summary>
 public static class Cli
 {
+    /// <summary>Search nodes `solve` may spend per rule (a few seconds); beyond it the count is reported unknown.</summary>
+    public const long SolveBudget = 10_000_000;
+
     /// <summary>Usage text shown for no or unknown commands.</summary>
     public const string Usage =
         "usage: LevelTool <command>\n" +
@@ -59,16 +62,21 @@ public static class Cli
         var file = o.Positional[0];
         var level = ReadLevel(file);
         var puzzle = ToPuzzle(level, file);
-        foreach (var rule in new[] { SolveRule.Game, SolveRule.Classic })
-        {
-            var sw = Stopwatch.StartNew();
-            var r = Solver.Count(puzzle, rule, 2, 50_000_000);
-            sw.Stop();
-            string ruleName = rule == SolveRule.Game ? "game rule (tiles may stay empty)" : "classic rule (every tile covered)";
-            output.WriteLine($"{ruleName}: {r.CountText} solution{(r.Count == 1 && !r.LimitReached ? "" : "s")} ({r.Nodes} nodes, {sw.Elapsed.TotalMilliseconds:F1} ms)");
-        }
+        var sw = Stopwatch.StartNew();
+        var classic = Solver.Count(puzzle, SolveRule.Classic, 2, SolveBudget);
+        double classicMs = sw.Elapsed.TotalMilliseconds;
+        sw.Restart();
+        // Every classic solution also wins under the game rule, so two classic ones settle the game count at once.
+        var game = classic.Count >= 2 ? classic : Solver.Count(puzzle, SolveRule.Game, 2, SolveBudget);
+        double gameMs = sw.Elapsed.TotalMilliseconds;
+        output.WriteLine(Line("game rule (tiles may stay empty)", game, gameMs));
+        output.WriteLine(Line("classic rule (every tile covered)", classic, classicMs));
         return 0;
     }
+
+    private static string Line(string rule, SolveResult r, double ms) =>
+        string.Create(CultureInfo.InvariantCulture,
+            $"{rule}: {r.CountText} solution{(r.Count == 1 && !r.LimitReached && !r.BudgetExhausted ? "" : "s")} ({r.Nodes} nodes, {ms:F1} ms)");
 
     private static int Generate(string[] args, TextWriter output, TextWriter error)
     {

@@ -26,6 +26,7 @@ public sealed class Solver
     private readonly int[] _order;      // per cell, a permutation of 0..3 for move order
 
     private int _stamp;
+    private int _forced;
     private int _open;
     private int _freeCount;
     private SolveRule _rule;
@@ -144,8 +145,8 @@ public sealed class Solver
             return _count >= _limit;
         }
 
-        int best = -1, bestMoves = int.MaxValue;
-        for (int r = 0; r < _routes; r++)
+        int best = -1, bestMoves = int.MaxValue, bestForced = NoCell;
+        for (int r = 0; r < _routes && bestMoves > 1; r++)
         {
             if (_done[r]) continue;
             for (int s = 0; s < 2; s++)
@@ -155,6 +156,8 @@ public sealed class Solver
                 if (m == 0) return false;
                 bestMoves = m;
                 best = 2 * r + s;
+                bestForced = _forced;
+                if (m == 1) break;
             }
         }
         if (bestMoves > 1)
@@ -169,11 +172,15 @@ public sealed class Solver
         int head = _head[best], other = _head[best ^ 1];
         Span<int> moves = stackalloc int[4];
         int count = 0;
-        for (int d = 0; d < 4; d++)
+        if (bestForced != NoCell) moves[count++] = bestForced;
+        else
         {
-            int nb = _neighbours[head * 4 + _order[head * 4 + d]];
-            if (nb == NoCell) continue;
-            if (_owner[nb] == -1 || nb == other) moves[count++] = nb;
+            for (int d = 0; d < 4; d++)
+            {
+                int nb = _neighbours[head * 4 + _order[head * 4 + d]];
+                if (nb == NoCell) continue;
+                if (_owner[nb] == -1 || nb == other) moves[count++] = nb;
+            }
         }
 
         for (int i = 0; i < count; i++)
@@ -205,16 +212,44 @@ public sealed class Solver
         return false;
     }
 
+    // Open moves of one head. Under the classic rule a free neighbour with only two ways in, one of them this head,
+    // must be entered from this head (it needs both of its ways), so that move is the only one; two such
+    // neighbours cannot both be served, and the head has no move. Sets _forced to the forced tile or NoCell.
     private int CountMoves(int route, int side)
     {
         int head = _head[2 * route + side], other = _head[2 * route + (side ^ 1)];
         int m = 0;
+        _forced = NoCell;
         for (int d = 0; d < 4; d++)
         {
             int nb = _neighbours[head * 4 + d];
-            if (nb != NoCell && (_owner[nb] == -1 || nb == other)) m++;
+            if (nb == NoCell) continue;
+            if (nb == other)
+            {
+                m++;
+                continue;
+            }
+            if (_owner[nb] != -1) continue;
+            m++;
+            if (_rule == SolveRule.Classic && WaysIn(nb) == 2)
+            {
+                if (_forced != NoCell) return 0;
+                _forced = nb;
+            }
         }
-        return m;
+        return _forced != NoCell ? 1 : m;
+    }
+
+    // Neighbours through which a route could pass into a free tile: free tiles and open heads.
+    private int WaysIn(int cell)
+    {
+        int ways = 0;
+        for (int d = 0; d < 4; d++)
+        {
+            int nb = _neighbours[cell * 4 + d];
+            if (nb != NoCell && (_owner[nb] == -1 || _headOf[nb] >= 0)) ways++;
+        }
+        return ways;
     }
 
     private void Extend(int route, int side, int target)
