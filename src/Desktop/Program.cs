@@ -1,11 +1,123 @@
+using Bloomline.Desktop.Backend;
+using Bloomline.Engine;
+
 namespace Bloomline.Desktop;
 
-/// <summary>The desktop app's entry point.</summary>
+/// <summary>The desktop app's entry point and composition root.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Bloomline: the window host is not built yet.");
+        CommandLine cl;
+        int frames, width, height;
+        try
+        {
+            cl = new CommandLine(args);
+            frames = cl.GetInt("--frames", -1);
+            width = cl.GetInt("--width", 540);
+            height = cl.GetInt("--height", 960);
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine("Bloomline: " + e.Message);
+            return 2;
+        }
+        if (cl.Has("--help")) { PrintHelp(); return 0; }
+        if (width < 1 || height < 1) { Console.Error.WriteLine("Bloomline: --width and --height must be positive"); return 2; }
+        if (cl.Has("--screenshot") && frames <= 0) { Console.Error.WriteLine("Bloomline: --screenshot needs --frames N"); return 2; }
+        if (cl.Demo is not null && Vesk.Demos.DemoCatalog.Find(cl.Demo) is null)
+        {
+            var names = string.Join(", ", Vesk.Demos.DemoCatalog.All.Select(d => d.Name));
+            Console.Error.WriteLine($"Bloomline: unknown demo '{cl.Demo}'; demos: {(names.Length == 0 ? "(none)" : names)}");
+            return 2;
+        }
+
+        var dataPath = DataFolder.Resolve("Bloomline", cl.Get("--data-dir"));
+        var assets = AssetsLocator.Find();
+        if (cl.Get("--audio-test") is string clip) return AudioCheck.Run(dataPath, assets, clip);
+        if (cl.Has("--bench")) return Benchmark.Run(cl, dataPath, assets);
+        return cl.Has("--headless")
+            ? RunHeadless(cl, dataPath, assets, width, height, frames)
+            : RunWindow(cl, dataPath, assets, width, height, frames);
+    }
+
+    static int RunWindow(CommandLine cl, string dataPath, string assets, int width, int height, int frames)
+    {
+        var host = WindowHost.Open(new WindowOptions
+        {
+            Width = width,
+            Height = height,
+            Fullscreen = cl.Has("--fullscreen"),
+            DataPath = dataPath,
+            AssetsPath = assets,
+            Arguments = cl.Raw,
+        }, out var error);
+        if (host is null)
+        {
+            Console.Error.WriteLine($"Bloomline: cannot open a window: {error}; run with --headless to play without one.");
+            return 2;
+        }
+        using (host)
+        {
+            if (frames > 0) host.FixedStep = 1f / 60f;
+            StartGame(host.World, cl);
+            host.Run(frames, cl.Get("--screenshot"));
+        }
         return 0;
+    }
+
+    static int RunHeadless(CommandLine cl, string dataPath, string assets, int width, int height, int frames)
+    {
+        var platform = new DesktopPlatformServices();
+        var headless = new HeadlessHost(new WorldOptions
+        {
+            DataPath = dataPath,
+            AssetsPath = assets,
+            ScreenWidth = width,
+            ScreenHeight = height,
+            Platform = platform,
+            Arguments = cl.Raw,
+        });
+        if (cl.Has("--screenshot")) Log.Warning("--screenshot needs a window; no picture is taken with --headless");
+        StartGame(headless.World, cl);
+        if (frames > 0) headless.Frames(frames);
+        else
+        {
+            // Paced to real time, so a headless run behaves like a windowed one.
+            var next = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (!headless.World.QuitRequested)
+            {
+                headless.Frame();
+                next += (long)(System.Diagnostics.Stopwatch.Frequency * headless.Step);
+                var wait = System.Diagnostics.Stopwatch.GetElapsedTime(System.Diagnostics.Stopwatch.GetTimestamp(), next);
+                if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            }
+        }
+        headless.Quit();
+        return 0;
+    }
+
+    /// <summary>Installs the services, then starts the chosen demo or the game.</summary>
+    static void StartGame(World world, CommandLine cl)
+    {
+        Services.DesktopServices.Install(world, cl);
+        if (cl.Demo is not null) Vesk.Demos.DemoCatalog.Find(cl.Demo)!.Build(world, cl.DemoArgs);
+        else GameEntry.Start(world, cl);
+    }
+
+    static void PrintHelp()
+    {
+        Console.WriteLine("""
+            Bloomline [flags]
+              --width N --height N   window size (default 540 × 960)
+              --fullscreen           start full screen
+              --headless             run without a window
+              --frames N             run N frames, then quit
+              --screenshot FILE      with --frames: save the last frame as PNG
+              --data-dir DIR         data folder (also BLOOMLINE_DATA_DIR)
+              --demo NAME [args]     run a demo scene
+              --bench                drawing benchmark (--bench-frames N)
+              --audio-test CLIP      play a clip through the sound card and quit
+            """);
     }
 }

@@ -1,0 +1,72 @@
+using Bloomline.Engine;
+using Raylib_cs;
+
+namespace Bloomline.Desktop.Backend;
+
+/// <summary>
+/// The UI's fonts, rasterised at a few pixel sizes so that text stays sharp at any window size: a size is
+/// loaded the first time text needs it, and a window that grows or shrinks simply moves to another size.
+/// </summary>
+internal sealed class FontSet
+{
+    static readonly int[] Sizes = [12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128, 160];
+    static readonly int[] Codepoints = BuildCodepoints();
+
+    readonly Dictionary<(bool Bold, int Size), Font> _fonts = new();
+    string? _regularPath, _boldPath;
+    bool _searched, _warned;
+
+    /// <summary>The font to draw text of a pixel height with; its base size may differ (it is scaled).</summary>
+    public Font Get(bool bold, float pixelSize)
+    {
+        int size = Sizes[^1];
+        foreach (var s in Sizes) if (s >= pixelSize * 0.95f) { size = s; break; }
+        if (_fonts.TryGetValue((bold, size), out var f)) return f;
+        f = Load(bold, size);
+        _fonts[(bold, size)] = f;
+        return f;
+    }
+
+    /// <summary>True when a TTF font was found (else Raylib's built-in one is used).</summary>
+    public bool HasTrueType { get { Search(); return _regularPath is not null; } }
+
+    void Search()
+    {
+        if (_searched) return;
+        _searched = true;
+        _regularPath = FontLocator.Find(bold: false);
+        _boldPath = FontLocator.Find(bold: true) ?? _regularPath;
+    }
+
+    Font Load(bool bold, int size)
+    {
+        Search();
+        var path = bold ? _boldPath : _regularPath;
+        if (path is not null)
+        {
+            var font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+            if (font.Texture.Id != 0 && font.GlyphCount > 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            {
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                return font;
+            }
+        }
+        if (!_warned)
+        {
+            _warned = true;
+            Log.Warning(path is null
+                ? "No TTF font found (fc-match and the usual font folders); using Raylib's built-in font"
+                : $"Font '{path}' could not be loaded; using Raylib's built-in font");
+        }
+        return Raylib.GetFontDefault();
+    }
+
+    static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 160; c <= 255; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7]);
+        return list.Distinct().ToArray();
+    }
+}

@@ -1,0 +1,54 @@
+using Bloomline.Engine;
+using Raylib_cs;
+
+namespace Bloomline.Desktop.Backend;
+
+/// <summary>
+/// Maps engine shaders to compiled programs by name: game shaders from their GLSL (recompiled when the source
+/// changes; a failed compile logs one error and draws with the default), "Unlit…" names with the built-in
+/// unlit program, every other name with the built-in lit program.
+/// </summary>
+internal sealed class ShaderLibrary
+{
+    readonly Dictionary<Bloomline.Engine.Shader, ShaderProgram> _programs = new();
+    readonly HashSet<(string, int)> _failed = new();
+    ShaderProgram? _lit, _unlit;
+
+    public ShaderProgram Lit => _lit ??= Compile("Default-Lit", BuiltInShaders.Vertex, BuiltInShaders.LitFragment)!;
+    public ShaderProgram Unlit => _unlit ??= Compile("Default-Unlit", BuiltInShaders.Vertex, BuiltInShaders.UnlitFragment)!;
+
+    public ShaderProgram Get(Bloomline.Engine.Shader? shader)
+    {
+        if (shader is null) return Lit;
+        if (_programs.TryGetValue(shader, out var p) && (shader.VertexSource is null || p.SourceVersion == shader.SourceVersion)) return p;
+        if (shader.VertexSource is null || shader.FragmentSource is null)
+            p = shader.Name.StartsWith("Unlit", StringComparison.Ordinal) ? Unlit : Lit;
+        else if (_failed.Contains((shader.Name, shader.SourceVersion)))
+            p = Lit;
+        else
+        {
+            var compiled = Compile(shader.Name, shader.VertexSource, shader.FragmentSource);
+            if (compiled is null)
+            {
+                _failed.Add((shader.Name, shader.SourceVersion));
+                Log.Error($"Shader '{shader.Name}' failed to compile; drawing with the default shader");
+                p = Lit;
+            }
+            else
+            {
+                if (_programs.TryGetValue(shader, out var old) && old != _lit && old != _unlit) old.Unload();
+                compiled.SourceVersion = shader.SourceVersion;
+                p = compiled;
+            }
+        }
+        _programs[shader] = p;
+        return p;
+    }
+
+    static ShaderProgram? Compile(string name, string vs, string fs)
+    {
+        var s = Raylib.LoadShaderFromMemory(vs, fs);
+        if (s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault()) return null;
+        return new ShaderProgram(s, name);
+    }
+}

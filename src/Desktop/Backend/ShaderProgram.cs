@@ -1,0 +1,48 @@
+using Raylib_cs;
+
+namespace Bloomline.Desktop.Backend;
+
+/// <summary>A compiled program with its cached uniform locations and the raylib material that draws with it.</summary>
+internal sealed unsafe class ShaderProgram
+{
+    readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
+
+    public ShaderProgram(Raylib_cs.Shader shader, string name)
+    {
+        Shader = shader;
+        Name = name;
+        Material = Raylib.LoadMaterialDefault();
+        Material.Shader = shader;
+        LocColor = Location("_Color");
+        LocLightDir = Location("_LightDir");
+        LocLightColor = Location("_LightColor");
+        LocAmbient = Location("_Ambient");
+        LocCameraPos = Location("_WorldSpaceCameraPos");
+    }
+
+    public string Name { get; }
+    public Raylib_cs.Shader Shader;
+    public Raylib_cs.Material Material;
+    public int SourceVersion;
+    public readonly int LocColor, LocLightDir, LocLightColor, LocAmbient, LocCameraPos;
+
+    /// <summary>Camera pass in which the light and camera values were last set.</summary>
+    public int PassStamp = -1;
+
+    /// <summary>The uniform's location, looked up once (-1 when the program has no such uniform).</summary>
+    public int Location(string name)
+    {
+        if (_locations.TryGetValue(name, out var loc)) return loc;
+        loc = Raylib.GetShaderLocation(Shader, name);
+        _locations[name] = loc;
+        return loc;
+    }
+
+    public void Unload()
+    {
+        // The material's maps array is ours; the shader is unloaded separately.
+        Raylib.MemFree(Material.Maps);
+        Material.Maps = null;
+        Raylib.UnloadShader(Shader);
+    }
+}

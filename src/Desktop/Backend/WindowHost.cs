@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using Bloomline.Engine;
+using Raylib_cs;
+
+namespace Bloomline.Desktop.Backend;
+
+/// <summary>
+/// Runs a world in a Raylib window: reads input, steps the world (which draws through the renderer),
+/// keeps the engine's screen size, frame rate and pause state in line with the window, and raises app
+/// quitting when the window closes. Raylib allows one window per process.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    readonly DesktopPlatformServices _platform;
+    int _appliedFps = int.MinValue;
+    bool _everFocused;
+    bool _closed;
+    long _lastTicks;
+
+    WindowHost(World world, RaylibRenderer renderer, DesktopPlatformServices platform)
+    {
+        World = world;
+        Renderer = renderer;
+        _platform = platform;
+    }
+
+    public World World { get; }
+    public RaylibRenderer Renderer { get; }
+    public RaylibInput Input { get; } = new();
+    public int FrameCount { get; private set; }
+
+    /// <summary>Fixed seconds per frame instead of the measured time (tests, --frames runs stay reproducible).</summary>
+    public float? FixedStep { get; set; }
+
+    /// <summary>
+    /// Opens the window and a fresh world in it; null with a reason when there is no display or the window
+    /// cannot be made (the native library is not touched when no display is set).
+    /// </summary>
+    public static WindowHost? Open(WindowOptions options, out string error)
+    {
+        if (!DisplayCheck.HasDisplay(out error)) return null;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.Msaa4xHint;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            error = "the window could not be opened (no usable OpenGL display)";
+            return null;
+        }
+        if (options.Fullscreen) Raylib.ToggleFullscreen();
+        Raylib.SetWindowMinSize(160, 160);
+        // Escape is the game's back key, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var platform = new DesktopPlatformServices();
+        var renderer = new RaylibRenderer();
+        platform.CaptureHandler = renderer.RequestScreenshot;
+        var audio = options.Audio ? RaylibAudioDevice.Create() : new RecordingAudioDevice();
+        var world = World.Create(new WorldOptions
+        {
+            DataPath = options.DataPath,
+            AssetsPath = options.AssetsPath,
+            ScreenWidth = Raylib.GetScreenWidth(),
+            ScreenHeight = Raylib.GetScreenHeight(),
+            Audio = audio,
+            Platform = platform,
+            Arguments = options.Arguments,
+        });
+        world.Renderer = renderer;
+        return new WindowHost(world, renderer, platform);
+    }
+
+    /// <summary>The platform services the world uses.</summary>
+    public DesktopPlatformServices Platform => _platform;
+
+    /// <summary>Whether the user closed the window or the game asked to quit.</summary>
+    public bool ShouldStop => _closed || World.QuitRequested || Raylib.WindowShouldClose();
+
+    /// <summary>Runs one frame: input, world step with drawing, optional screenshot, buffer swap, audio.</summary>
+    public void Frame(string? screenshotPath = null)
+    {
+        var world = World;
+        int fps = world.TargetFrameRate > 0 ? world.TargetFrameRate : 0;
+        if (fps != _appliedFps) { Raylib.SetTargetFPS(fps); _appliedFps = fps; }
+
+        bool focused = Raylib.IsWindowFocused();
+        // A window that never had focus (a virtual display without a window manager) is not paused.
+        if (focused) _everFocused = true;
+        if (_everFocused) world.SetPaused(!focused);
+
+        world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Input.Poll(world.Input, world.Screen.Height);
+        if (Input.ScreenshotKey)
+            world.Platform.CaptureScreenshot(Path.Combine(world.Options.DataPath, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+        if (screenshotPath is not null) Renderer.RequestScreenshot(screenshotPath);
+
+        long now = Stopwatch.GetTimestamp();
+        float dt = FixedStep ?? (_lastTicks == 0 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(_lastTicks, now).TotalSeconds);
+        _lastTicks = now;
+        dt = Math.Clamp(dt, 0f, 0.1f);
+
+        Raylib.BeginDrawing();
+        world.Step(dt);
+        Raylib.EndDrawing();
+        world.Audio.Update();
+        FrameCount++;
+    }
+
+    /// <summary>Runs until the window closes, the game quits, or <paramref name="maxFrames"/> frames ran.</summary>
+    public void Run(int maxFrames = -1, string? screenshotPath = null)
+    {
+        while (!ShouldStop && (maxFrames < 0 || FrameCount < maxFrames))
+        {
+            bool last = maxFrames > 0 && FrameCount == maxFrames - 1;
+            Frame(last ? screenshotPath : null);
+        }
+    }
+
+    /// <summary>Raises app quitting and closes the window and the audio device.</summary>
+    public void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        World.Quit();
+        if (World.Audio is IDisposable d) d.Dispose();
+        Raylib.CloseWindow();
+    }
+}
