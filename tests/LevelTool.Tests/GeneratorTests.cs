@@ -62,6 +62,17 @@ public class GeneratorTests
         Assert.Equal(expected, Framing.FocalLength(size), 3);
     }
 
+    [Theory]
+    [InlineData("{\"size\":\"abc\"}", "does not parse: $.size has the wrong type (line 1)")]
+    [InlineData("{\"size\":3,\"focalLength\":1,\"timeShowHint\":5,\"routes\":[{\"src\":{\"x\":0}}]}", "route 0 \"src\" needs integer \"x\" and \"y\"")]
+    [InlineData("{\"focalLength\":1}", "missing field \"size\"")]
+    [InlineData("[]", "does not parse")]
+    public void LevelFile_NamesTheProblem(string json, string message)
+    {
+        var e = Assert.Throws<LevelFormatException>(() => LevelFile.Parse(json));
+        Assert.StartsWith(message, e.Message);
+    }
+
     [Fact]
     public void LevelFile_RoundTrips()
     {

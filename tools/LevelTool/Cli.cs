@@ -87,6 +87,7 @@ public static class Cli
         int count = o.Int("--count", null, 1, 100000);
         int seed = o.Int("--seed", 1, int.MinValue, int.MaxValue);
         string dir = o.Value("--out") ?? throw new UsageException("generate needs --out DIR");
+        if (File.Exists(dir)) throw new UsageException($"--out {dir} is a file, not a folder");
         var gen = new Generator(size, routes, seed);
         var progress = new ConsoleProgress(error, "generating", count);
         var sw = Stopwatch.StartNew();

@@ -24,7 +24,10 @@ public static class LevelFile
         }
         catch (JsonException e)
         {
-            // The serializer's message carries the line and byte position, which is what a designer needs.
+            long line = (e.LineNumber ?? 0) + 1;
+            if (e.Path is { Length: > 0 } path && e.Message.Contains("could not be converted", StringComparison.Ordinal))
+                throw new LevelFormatException($"does not parse: {path} has the wrong type (line {line})");
+            // Otherwise the serializer's own wording, which names what it expected, with its position.
             throw new LevelFormatException("does not parse: " + FirstSentence(e.Message));
         }
         if (raw is null) throw new LevelFormatException("does not parse: the file holds no object");
