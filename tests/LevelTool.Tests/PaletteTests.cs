@@ -46,11 +46,11 @@ public class PaletteTests
     public void Simulation_KeepsGreyGrey_AndMergesRedWithGreenForDeuteranopes()
     {
         var grey = new RouteColor(0.5f, 0.5f, 0.5f, 1f);
-        foreach (var kind in Enum.GetValues<ColorVision.Kind>())
+        foreach (var kind in Enum.GetValues<VisionKind>())
             Assert.True(ColorVision.DeltaE(grey, ColorVision.Simulate(grey, kind)) < 1.5, kind.ToString());
         var red = RouteColor.FromRgb(0xCC3333);
         var green = RouteColor.FromRgb(0x669900);
         Assert.True(ColorVision.DeltaE(red, green) > 30);
-        Assert.True(ColorVision.DeltaE(ColorVision.Simulate(red, ColorVision.Kind.Deuteranopia), ColorVision.Simulate(green, ColorVision.Kind.Deuteranopia)) < 15);
+        Assert.True(ColorVision.DeltaE(ColorVision.Simulate(red, VisionKind.Deuteranopia), ColorVision.Simulate(green, VisionKind.Deuteranopia)) < 15);
     }
 }

@@ -3,19 +3,6 @@ namespace Bloomline.LevelTool;
 /// <summary>Colour-vision simulation and perceptual colour distance, used to choose and check the route palette.</summary>
 public static class ColorVision
 {
-    /// <summary>The kinds of vision the palette is checked under.</summary>
-    public enum Kind
-    {
-        /// <summary>Typical trichromatic vision.</summary>
-        Normal,
-        /// <summary>No long-wave (red) cones.</summary>
-        Protanopia,
-        /// <summary>No medium-wave (green) cones; the most common kind.</summary>
-        Deuteranopia,
-        /// <summary>No short-wave (blue) cones.</summary>
-        Tritanopia,
-    }
-
     // Full-severity dichromacy matrices in linear RGB (physiologically based model of colour vision deficiency).
     private static readonly double[][] Matrices =
     [
@@ -26,7 +13,7 @@ public static class ColorVision
     ];
 
     /// <summary>How a colour looks under the given kind of vision.</summary>
-    public static RouteColor Simulate(RouteColor c, Kind kind)
+    public static RouteColor Simulate(RouteColor c, VisionKind kind)
     {
         var m = Matrices[(int)kind];
         double r = ToLinear(c.R), g = ToLinear(c.G), b = ToLinear(c.B);
@@ -97,10 +84,10 @@ public static class ColorVision
     }
 
     /// <summary>Typical vision and the two common (red-green) kinds of colour blindness.</summary>
-    public static readonly IReadOnlyList<Kind> Common = [Kind.Normal, Kind.Protanopia, Kind.Deuteranopia];
+    public static readonly IReadOnlyList<VisionKind> Common = [VisionKind.Normal, VisionKind.Protanopia, VisionKind.Deuteranopia];
 
     /// <summary>The smallest difference between two colours over the given kinds of vision (default: the common ones).</summary>
-    public static double WorstDeltaE(RouteColor c1, RouteColor c2, IReadOnlyList<Kind>? kinds = null)
+    public static double WorstDeltaE(RouteColor c1, RouteColor c2, IReadOnlyList<VisionKind>? kinds = null)
     {
         double worst = double.MaxValue;
         foreach (var kind in kinds ?? Common) worst = Math.Min(worst, DeltaE(Simulate(c1, kind), Simulate(c2, kind)));
