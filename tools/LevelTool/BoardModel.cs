@@ -42,30 +42,33 @@ public sealed class BoardModel
         if (tiles.Count == 0) return "has no tiles to draw";
         var (src, des) = _ends[route];
         var start = tiles[0];
-        if (start != src && start != des) return $"does not start at one of its ends but at {start}";
+        if (start != src && start != des) return $"does not start at one of its ends but at {S(start)}";
         var goal = start == src ? des : src;
         var mine = new HashSet<GridPos> { start };
         for (int i = 1; i < tiles.Count; i++)
         {
             var prev = tiles[i - 1];
             var t = tiles[i];
-            if (!t.IsOnBoard(_size)) return $"leaves the board at {t}";
-            if (!t.IsNeighbourOf(prev)) return $"jumps from {prev} to {t}";
+            if (!t.IsOnBoard(_size)) return $"leaves the board at {S(t)}";
+            if (!t.IsNeighbourOf(prev)) return $"jumps from {S(prev)} to {S(t)}";
             if (t == goal)
             {
-                if (i != tiles.Count - 1) return $"reaches its end {t} at way point {i} of {tiles.Count - 1} and goes on";
+                if (i != tiles.Count - 1) return $"reaches its end {S(t)} at way point {i} of {tiles.Count - 1} and goes on";
                 _joined[route] = true;
                 return null;
             }
-            if (mine.Contains(t)) return $"comes back to its own tile {t}";
+            if (mine.Contains(t)) return $"comes back to its own tile {S(t)}";
             int owner = _owner[Index(t)];
-            if (owner >= 0 && owner != route) return $"runs into route {owner} at {t}";
-            if (owner == route) return $"comes back to its own tile {t}";
+            if (owner >= 0 && owner != route) return $"runs into route {owner} at {S(t)}";
+            if (owner == route) return $"comes back to its own tile {S(t)}";
             _owner[Index(t)] = route;
             mine.Add(t);
         }
-        return $"stops at {tiles[^1]} without reaching its other end {goal}";
+        return $"stops at {S(tiles[^1])} without reaching its other end {S(goal)}";
     }
 
     private int Index(GridPos p) => p.Y * _size + p.X;
+
+    // Positions in messages read as the file writes them, in the game's own numbering.
+    private string S(GridPos p) => $"({p.X + LevelFile.BoardMin(_size)},{p.Y + LevelFile.BoardMin(_size)})";
 }

@@ -1,6 +1,6 @@
 namespace Bloomline.LevelTool;
 
-/// <summary>A tile position on the board, 0..N-1 on both axes.</summary>
+/// <summary>A tile position inside the tool, 0..N-1 on both axes (files use the game's own numbering, see LevelFile.BoardMin).</summary>
 public readonly record struct GridPos(int X, int Y)
 {
     /// <summary>True when the two positions are orthogonal neighbours.</summary>

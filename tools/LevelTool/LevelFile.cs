@@ -35,17 +35,18 @@ public static class LevelFile
         if (raw.FocalLength is null) throw new LevelFormatException("missing field \"focalLength\"");
         if (raw.TimeShowHint is null) throw new LevelFormatException("missing field \"timeShowHint\"");
         if (raw.Routes is null) throw new LevelFormatException("missing field \"routes\"");
+        int min = BoardMin(raw.Size.Value);
         var routes = new List<RouteData>(raw.Routes.Count);
         for (int i = 0; i < raw.Routes.Count; i++)
         {
             var r = raw.Routes[i] ?? throw new LevelFormatException($"route {i} is null");
-            var src = Pos(r.Src, $"route {i} \"src\"");
-            var des = Pos(r.Des, $"route {i} \"des\"");
+            var src = Pos(r.Src, $"route {i} \"src\"", min);
+            var des = Pos(r.Des, $"route {i} \"des\"", min);
             var c = r.Color ?? throw new LevelFormatException($"route {i} is missing \"color\"");
             if (c.R is null || c.G is null || c.B is null) throw new LevelFormatException($"route {i} \"color\" needs r, g and b");
             if (r.CorrectWayPoints is null) throw new LevelFormatException($"route {i} is missing \"correctWayPoints\"");
             var way = new List<GridPos>(r.CorrectWayPoints.Count);
-            for (int k = 0; k < r.CorrectWayPoints.Count; k++) way.Add(Pos(r.CorrectWayPoints[k], $"route {i} way point {k}"));
+            for (int k = 0; k < r.CorrectWayPoints.Count; k++) way.Add(Pos(r.CorrectWayPoints[k], $"route {i} way point {k}", min));
             routes.Add(new RouteData(src, des, new RouteColor(c.R.Value, c.G.Value, c.B.Value, c.A ?? 1f), way));
         }
         return new LevelData(raw.Size.Value, raw.FocalLength.Value, raw.TimeShowHint.Value, raw.TimeShowNextHint ?? 2f, routes);
@@ -57,6 +58,7 @@ public static class LevelFile
     /// <summary>The JSON text of a level, in the field order of the asset format.</summary>
     public static string ToJson(LevelData level)
     {
+        int min = BoardMin(level.Size);
         var raw = new LevelJson
         {
             Size = level.Size,
@@ -65,10 +67,10 @@ public static class LevelFile
             TimeShowNextHint = level.TimeShowNextHint,
             Routes = level.Routes.Select(r => (RouteJson?)new RouteJson
             {
-                Src = ToJson(r.Src),
-                Des = ToJson(r.Des),
+                Src = ToJson(r.Src, min),
+                Des = ToJson(r.Des, min),
                 Color = new ColorJson { R = r.Color.R, G = r.Color.G, B = r.Color.B, A = r.Color.A },
-                CorrectWayPoints = r.CorrectWayPoints.Select(p => (PosJson?)ToJson(p)).ToList(),
+                CorrectWayPoints = r.CorrectWayPoints.Select(p => (PosJson?)ToJson(p, min)).ToList(),
             }).ToList(),
         };
         return JsonSerializer.Serialize(raw, WriteOptions) + "\n";
@@ -77,12 +79,18 @@ public static class LevelFile
     /// <summary>Writes a level file atomically (temp file, then rename).</summary>
     public static void Write(string path, LevelData level) => AtomicFile.WriteAllText(path, ToJson(level));
 
-    private static PosJson ToJson(GridPos p) => new() { X = p.X, Y = p.Y };
+    /// <summary>
+    /// The lowest grid coordinate of an N × N board in the game's own numbering, (1 − N) / 2 rounded toward
+    /// zero: files store positions from it to it + N − 1, while the tool works with 0 … N − 1 inside.
+    /// </summary>
+    public static int BoardMin(int size) => (1 - size) / 2;
 
-    private static GridPos Pos(PosJson? p, string what)
+    private static PosJson ToJson(GridPos p, int min) => new() { X = p.X + min, Y = p.Y + min };
+
+    private static GridPos Pos(PosJson? p, string what, int min)
     {
         if (p?.X is null || p.Y is null) throw new LevelFormatException($"{what} needs integer \"x\" and \"y\"");
-        return new GridPos(p.X.Value, p.Y.Value);
+        return new GridPos(p.X.Value - min, p.Y.Value - min);
     }
 
     private static string FirstSentence(string message)

@@ -99,6 +99,8 @@ public static class Validator
         var faults = new List<Fault>();
         void Add(string message) => faults.Add(new Fault(name, message));
         int n = level.Size;
+        // Positions are shown as the file writes them, in the game's own numbering.
+        string S(GridPos q) => $"({q.X + LevelFile.BoardMin(n)},{q.Y + LevelFile.BoardMin(n)})";
         if (n < 1)
         {
             Add($"size {n} is below 1");
@@ -118,15 +120,15 @@ public static class Validator
             {
                 if (!end.IsOnBoard(n))
                 {
-                    Add($"route {r} {label} {end} is off the {n} x {n} board");
+                    Add($"route {r} {label} {S(end)} is off the {n} x {n} board");
                     continue;
                 }
                 if (label == "des" && route.Des == route.Src)
                 {
-                    Add($"route {r} src and des are the same tile {end}");
+                    Add($"route {r} src and des are the same tile {S(end)}");
                     continue;
                 }
-                if (endOf.TryGetValue(end, out int other)) Add($"tile {end} is an end of route {other} and route {r}");
+                if (endOf.TryGetValue(end, out int other)) Add($"tile {S(end)} is an end of route {other} and route {r}");
                 else endOf[end] = r;
             }
         }
@@ -143,18 +145,18 @@ public static class Validator
                 continue;
             }
             bool fromSrc = way[0] == route.Src, fromDes = way[0] == route.Des;
-            if (!fromSrc && !fromDes) Add($"route {r} way points start at {way[0]}, not at an end");
-            else if (way[^1] != (fromSrc ? route.Des : route.Src)) Add($"route {r} way points finish at {way[^1]}, not at the other end {(fromSrc ? route.Des : route.Src)}");
+            if (!fromSrc && !fromDes) Add($"route {r} way points start at {S(way[0])}, not at an end");
+            else if (way[^1] != (fromSrc ? route.Des : route.Src)) Add($"route {r} way points finish at {S(way[^1])}, not at the other end {S(fromSrc ? route.Des : route.Src)}");
             for (int k = 0; k < way.Count; k++)
             {
-                if (!way[k].IsOnBoard(n)) Add($"route {r} way point {k} {way[k]} is off the board");
-                if (k > 0 && !way[k].IsNeighbourOf(way[k - 1])) Add($"route {r} way point {k} {way[k]} does not neighbour {way[k - 1]}");
+                if (!way[k].IsOnBoard(n)) Add($"route {r} way point {k} {S(way[k])} is off the board");
+                if (k > 0 && !way[k].IsNeighbourOf(way[k - 1])) Add($"route {r} way point {k} {S(way[k])} does not neighbour {S(way[k - 1])}");
             }
             foreach (var p in way.Distinct())
             {
                 if (taken.TryGetValue(p, out int first) && first != r)
                 {
-                    if (reported.Add((p, first, r))) Add($"route {first} and route {r} share tile {p}");
+                    if (reported.Add((p, first, r))) Add($"route {first} and route {r} share tile {S(p)}");
                 }
                 else taken[p] = r;
             }
