@@ -42,7 +42,7 @@ public static class Benchmark
             double engineMs = sw.Elapsed.TotalMilliseconds / frames;
 
             double bareMs = BareLoop(frames);
-            Console.WriteLine($"bench: {meshes} meshes + UI, {frames} frames, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, renderer {GlRenderer()}");
+            Console.WriteLine($"bench: {meshes} meshes + UI, {frames} frames, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
             Console.WriteLine($"engine: {engineMs:0.000} ms/frame");
             Console.WriteLine($"bare raylib: {bareMs:0.000} ms/frame");
             Console.WriteLine($"ratio engine/bare: {engineMs / bareMs:0.00}");
@@ -50,7 +50,6 @@ public static class Benchmark
         return 0;
     }
 
-    static string GlRenderer() => Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is null ? "default GL" : "software GL";
 
     static (Vector3 Pos, Vector3 Size, Bloomline.Engine.Color Color)[] Layout()
     {

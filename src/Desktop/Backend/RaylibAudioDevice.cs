@@ -47,6 +47,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>The Raylib device, or the engine's recording stand-in (with one warning) when no output opens.</summary>
     public static IAudioDevice Create()
     {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {

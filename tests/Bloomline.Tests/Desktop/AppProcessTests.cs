@@ -1,0 +1,61 @@
+using System.Diagnostics;
+
+namespace Bloomline.Tests.Desktop;
+
+/// <summary>The app started as a process: the no-display message, bad flags and the headless run.</summary>
+public sealed class AppProcessTests
+{
+    static (int Code, string Out, string Err) RunApp(bool withDisplay, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Bloomline.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (!withDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
+        using var p = Process.Start(psi)!;
+        var o = new System.Text.StringBuilder();
+        var e = new System.Text.StringBuilder();
+        p.OutputDataReceived += (_, a) => { if (a.Data is not null) lock (o) o.AppendLine(a.Data); };
+        p.ErrorDataReceived += (_, a) => { if (a.Data is not null) lock (e) e.AppendLine(a.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        Assert.True(p.WaitForExit(60000), "the app did not exit");
+        p.WaitForExit();
+        return (p.ExitCode, o.ToString(), e.ToString());
+    }
+
+    [Fact]
+    public void Without_a_display_the_app_says_so_in_one_line_and_suggests_headless()
+    {
+        if (!OperatingSystem.IsLinux()) Assert.Skip("display variables are a Linux matter");
+        var data = Path.Combine(Path.GetTempPath(), "bl-nodisp-" + Guid.NewGuid().ToString("N"));
+        var (code, _, err) = RunApp(false, "--data-dir", data, "--frames", "2");
+        Assert.Equal(2, code);
+        var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("--headless", lines[0]);
+    }
+
+    [Theory]
+    [InlineData("--frames", "x")]
+    [InlineData("--demo", "no-such-demo")]
+    [InlineData("--screenshot", "a.png")]
+    [InlineData("stray")]
+    public void Bad_command_lines_end_with_one_error_line_and_code_2(params string[] args)
+    {
+        var (code, _, err) = RunApp(false, args);
+        Assert.Equal(2, code);
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void Headless_run_of_the_test_scene_finishes()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "bl-headless-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, _, err) = RunApp(false, "--headless", "--frames", "30", "--data-dir", data);
+            Assert.True(code == 0, err);
+        }
+        finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+    }
+}

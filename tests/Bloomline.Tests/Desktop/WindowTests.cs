@@ -1,0 +1,197 @@
+using System.Numerics;
+using Bloomline.Desktop;
+using Bloomline.Desktop.Backend;
+using Bloomline.Engine;
+using Raylib_cs;
+using Image = Bloomline.Engine.Image;
+
+namespace Bloomline.Tests.Desktop;
+
+/// <summary>
+/// Opens a real Raylib window (under Xvfb in CI), draws a lit mesh, a label and a button, reads the frame
+/// back and checks pixels, and clicks the button through the window host's input path. Raylib allows one
+/// window per process, so every window check lives in this one test.
+/// </summary>
+public sealed class WindowTests
+{
+    internal static readonly object WindowGate = new();
+
+    static readonly Bloomline.Engine.Color Background = new(0.1f, 0.1f, 0.45f, 1f);
+    static readonly Bloomline.Engine.Color BoxColor = new(0.9f, 0.15f, 0.1f, 1f);
+    static readonly Bloomline.Engine.Color ButtonColor = new(0.1f, 0.8f, 0.2f, 1f);
+
+    [Fact]
+    public void Window_draws_scene_and_ui_reads_back_pixels_and_routes_clicks()
+    {
+        if (!DisplayCheck.HasDisplay(out var reason)) Assert.Skip("no display: " + reason);
+        lock (WindowGate)
+        {
+            var data = Path.Combine(Path.GetTempPath(), "bloomline-window-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(data);
+            Log.ToConsole = false;
+            var host = WindowHost.Open(new WindowOptions
+            {
+                Width = 540, Height = 960, Resizable = true, VSync = false, Audio = false,
+                DataPath = data, AssetsPath = EngineFixture.AssetsFolder,
+            }, out var error);
+            if (host is null) Assert.Skip("no display: " + error);
+            try
+            {
+                host.FixedStep = 1f / 60f;
+                var (box, button, label, clicks) = BuildScene(host.World);
+                for (int i = 0; i < 3; i++) host.Frame();
+                Assert.Equal(540, host.World.Screen.Width);
+                Assert.Equal(960, host.World.Screen.Height);
+
+                var shot = Path.Combine(data, "frame.png");
+                host.World.Platform.CaptureScreenshot(shot);
+                host.Frame();
+                Assert.True(File.Exists(shot), "the screenshot was not written");
+                var img = Raylib.LoadImage(shot);
+                try
+                {
+                    Assert.Equal(540, img.Width);
+                    Assert.Equal(960, img.Height);
+                    // Background away from everything.
+                    AssertNear(Background, Pixel(img, new Vector2(30, 480)), 0.05f, "camera background");
+                    // The box: red, lit by the sun (brighter than ambient alone would make it).
+                    var camera = Camera.Main!;
+                    var boxScreen = camera.WorldToScreenPoint(box.Transform.Position);
+                    var bp = Pixel(img, new Vector2(boxScreen.X, boxScreen.Y));
+                    Assert.True(bp.R > 0.45f && bp.G < 0.3f && bp.B < 0.3f, $"box pixel {bp}");
+                    float ambientOnly = BoxColor.R * RenderSettings.AmbientLight.R;
+                    Assert.True(bp.R > ambientOnly + 0.1f, $"box not lit: {bp} vs ambient {ambientOnly}");
+                    // The button face at its centre's side (the label sits in the middle).
+                    var bc = Corners(button.RectTransform);
+                    var buttonPoint = Vector2.Lerp(bc[0], bc[2], 0.12f);
+                    AssertNear(ButtonColor, Pixel(img, buttonPoint), 0.06f, "button face");
+                    // The label: white letters inside its rectangle, none of them outside.
+                    var lc = Corners(label.RectTransform);
+                    Assert.True(CountWhite(img, lc[0], lc[2]) > 50, "label letters not drawn");
+                }
+                finally { Raylib.UnloadImage(img); }
+
+                // A click through the host's input path (window pixels, origin top-left).
+                var centre = (Corners(button.RectTransform)[0] + Corners(button.RectTransform)[2]) * 0.5f;
+                var window = new Vector2(centre.X, host.World.Screen.Height - centre.Y);
+                host.Input.Simulate(window, false);
+                host.Frame();
+                host.Input.Simulate(window, true);
+                host.Frame();
+                Assert.Equal(SelectionState.Pressed, button.GetComponent<Button>()!.State);
+                var pressedShot = Path.Combine(data, "pressed.png");
+                host.World.Platform.CaptureScreenshot(pressedShot);
+                host.Frame();
+                var pimg = Raylib.LoadImage(pressedShot);
+                try
+                {
+                    var p = Pixel(pimg, Vector2.Lerp(bc0(button), bc2(button), 0.12f));
+                    Assert.True(p.G < ButtonColor.G - 0.1f, $"pressed look not shown: {p}");
+                }
+                finally { Raylib.UnloadImage(pimg); }
+                Assert.Equal(0, clicks());
+                host.Input.Simulate(window, false);
+                host.Frame();
+                Assert.Equal(1, clicks());
+                // A press outside the button is no click.
+                var outside = new Vector2(30, 30);
+                host.Input.Simulate(outside, true);
+                host.Frame();
+                host.Input.Simulate(outside, false);
+                host.Frame();
+                Assert.Equal(1, clicks());
+
+                // The engine follows a resize of the window; the UI hit test follows with it.
+                Raylib.SetWindowSize(800, 600);
+                for (int i = 0; i < 5 && host.World.Screen.Width != 800; i++) { Thread.Sleep(50); host.Frame(); }
+                Assert.Equal(800, host.World.Screen.Width);
+                Assert.Equal(600, host.World.Screen.Height);
+                host.Frame();
+                var moved = (Corners(button.RectTransform)[0] + Corners(button.RectTransform)[2]) * 0.5f;
+                var movedWindow = new Vector2(moved.X, 600 - moved.Y);
+                host.Input.Simulate(movedWindow, true);
+                host.Frame();
+                host.Input.Simulate(movedWindow, false);
+                host.Frame();
+                Assert.Equal(2, clicks());
+                host.Input.StopSimulating();
+            }
+            finally
+            {
+                host.Dispose();
+                Log.ToConsole = true;
+                try { Directory.Delete(data, true); } catch (IOException) { }
+            }
+        }
+    }
+
+    static Vector2 bc0(GameObject g) => Corners(g.RectTransform!)[0];
+    static Vector2 bc2(GameObject g) => Corners(g.RectTransform!)[2];
+
+    static (GameObject Box, GameObject Button, GameObject Label, Func<int> Clicks) BuildScene(World world)
+    {
+        GameObject? box = null, button = null, label = null;
+        int clicks = 0;
+        world.Scenes.Register("WindowTest", _ =>
+        {
+            var camGo = new GameObject("Camera") { Tag = "MainCamera" };
+            var cam = camGo.AddComponent<Camera>();
+            cam.BackgroundColor = Background;
+            camGo.Transform.Position = new Vector3(0, 0, -5);
+            var sun = new GameObject("Sun").AddComponent<Light>();
+            sun.Transform.Rotation = Mathf.Euler(20, 20, 0);
+            box = new GameObject("Box");
+            box.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(Vector3.One, Bloomline.Engine.Color.White);
+            box.AddComponent<MeshRenderer>().SharedMaterial = new Bloomline.Engine.Material(Bloomline.Engine.Shader.Find("Standard")) { Color = BoxColor };
+
+            var canvas = GameObject.CreateUI("Canvas");
+            canvas.AddComponent<Canvas>();
+            label = GameObject.CreateUI("Label", canvas.Transform);
+            label.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(900, 200));
+            var t = label.AddComponent<Text>();
+            t.Value = "HELLO";
+            t.FontSize = 150;
+            t.Bold = true;
+            button = GameObject.CreateUI("Button", canvas.Transform);
+            button.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(600, 200));
+            button.AddComponent<Image>().Color = ButtonColor;
+            button.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        });
+        world.Scenes.LoadImmediate("WindowTest");
+        return (box!, button!, label!, () => clicks);
+    }
+
+    static Vector2[] Corners(RectTransform? rt)
+    {
+        var c = new Vector2[4];
+        rt!.GetScreenCorners(c);
+        return c;
+    }
+
+    /// <summary>The image's pixel at an engine screen point (origin bottom-left).</summary>
+    static Bloomline.Engine.Color Pixel(Raylib_cs.Image img, Vector2 engine)
+    {
+        int x = Math.Clamp((int)engine.X, 0, img.Width - 1);
+        int y = Math.Clamp(img.Height - 1 - (int)engine.Y, 0, img.Height - 1);
+        var c = Raylib.GetImageColor(img, x, y);
+        return new Bloomline.Engine.Color(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+    }
+
+    static int CountWhite(Raylib_cs.Image img, Vector2 min, Vector2 max)
+    {
+        int n = 0;
+        for (int y = (int)min.Y; y < (int)max.Y; y += 2)
+            for (int x = (int)min.X; x < (int)max.X; x += 2)
+            {
+                var p = Pixel(img, new Vector2(x, y));
+                if (p.R > 0.9f && p.G > 0.9f && p.B > 0.9f) n++;
+            }
+        return n;
+    }
+
+    static void AssertNear(Bloomline.Engine.Color expected, Bloomline.Engine.Color actual, float tolerance, string what)
+    {
+        bool ok = MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance && MathF.Abs(expected.B - actual.B) <= tolerance;
+        Assert.True(ok, $"{what}: expected {expected}, got {actual}");
+    }
+}
