@@ -37,13 +37,15 @@ public static class Benchmark
             host.World.Scenes.LoadImmediate("Bench");
             int meshes = host.World.Renderers.Count;
             for (int i = 0; i < 60; i++) host.Frame();
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
             for (int i = 0; i < frames; i++) host.Frame();
             double engineMs = sw.Elapsed.TotalMilliseconds / frames;
+            double bytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - allocated) / frames;
 
             double bareMs = BareLoop(frames);
             Console.WriteLine($"bench: {meshes} meshes + UI, {frames} frames, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
-            Console.WriteLine($"engine: {engineMs:0.000} ms/frame");
+            Console.WriteLine($"engine: {engineMs:0.000} ms/frame, {bytesPerFrame:0} bytes allocated/frame");
             Console.WriteLine($"bare raylib: {bareMs:0.000} ms/frame");
             Console.WriteLine($"ratio engine/bare: {engineMs / bareMs:0.00}");
         }
