@@ -11,15 +11,19 @@ public sealed class EventManager : Singleton<EventManager>
     /// <summary>One queued announcement.</summary>
     public sealed class Event
     {
+        /// <summary>The announced type.</summary>
         public EventType type;
+        /// <summary>The payload, or null.</summary>
         public object? data;
 
+        /// <summary>An announcement of a type with a payload.</summary>
         public Event(EventType type, object? data) { this.type = type; this.data = data; }
     }
 
     readonly List<Action<object?>?> actions;
     readonly Queue<Event> events;
 
+    /// <summary>An empty bus; its slots are made when the component is created.</summary>
     public EventManager()
     {
         actions = new List<Action<object?>?>(Enum.GetNames<EventType>().Length);
@@ -64,7 +68,10 @@ public sealed class EventManager : Singleton<EventManager>
         var e = events.Dequeue();
         // Delegates are immutable: this copy is the list as it stands when the delivery begins.
         var slot = actions[(int)e.type];
-        slot?.Invoke(e.data);
+        if (slot is null) return;
+        // A failing callback ends this delivery only; the bus and the frame go on.
+        try { slot.Invoke(e.data); }
+        catch (Exception ex) { Log.Error("[EventManager] " + e.type + " delivery failed: " + ex); }
     }
 
     protected override void Update() => Dispatch();
