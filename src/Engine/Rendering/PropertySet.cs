@@ -6,16 +6,17 @@ namespace Bloomline.Engine;
 public class PropertySet
 {
     readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    List<string>? _removeScratch;
 
     /// <summary>Bumped on every change.</summary>
     public int Version { get; private set; }
 
     public IReadOnlyDictionary<string, object> Values => _values;
 
-    public void SetFloat(string name, float value) => Set(name, value);
-    public void SetVector(string name, Vector4 value) => Set(name, value);
-    public void SetColor(string name, Color value) => Set(name, value);
-    public void SetMatrix(string name, Matrix4x4 value) => Set(name, value);
+    public void SetFloat(string name, float value) => SetValue(name, value);
+    public void SetVector(string name, Vector4 value) => SetValue(name, value);
+    public void SetColor(string name, Color value) => SetValue(name, value);
+    public void SetMatrix(string name, Matrix4x4 value) => SetValue(name, value);
     public void SetTexture(string name, Texture? value) { if (value is null) Remove(name); else Set(name, value); }
 
     public float GetFloat(string name) => _values.TryGetValue(name, out var v) && v is float f ? f : 0f;
@@ -25,6 +26,21 @@ public class PropertySet
     public bool HasProperty(string name) => _values.ContainsKey(name);
 
     public void Clear() { if (_values.Count == 0) return; _values.Clear(); Version++; }
+
+    // Values change every frame (water levels, tints): a set keeps one box per value type and name and
+    // rewrites it in place, so steady changes allocate nothing. Boxes are never shared between sets.
+    void SetValue<T>(string name, T value) where T : struct, IEquatable<T>
+    {
+        if (_values.TryGetValue(name, out var old) && old is T current)
+        {
+            if (current.Equals(value)) return;
+            System.Runtime.CompilerServices.Unsafe.Unbox<T>(old) = value;
+            Version++;
+            return;
+        }
+        _values[name] = value;
+        Version++;
+    }
 
     void Set(string name, object value)
     {
@@ -37,9 +53,35 @@ public class PropertySet
 
     protected void CopyFrom(PropertySet other)
     {
-        _values.Clear();
-        foreach (var kv in other._values) _values[kv.Key] = kv.Value;
+        if (ReferenceEquals(other, this)) return;
+        if (_values.Count > 0)
+        {
+            _removeScratch ??= new List<string>();
+            foreach (var key in _values.Keys) if (!other._values.ContainsKey(key)) _removeScratch.Add(key);
+            foreach (var key in _removeScratch) _values.Remove(key);
+            _removeScratch.Clear();
+        }
+        // Boxes are rewritten in place, so a copy never shares one: known value types are written into the
+        // box this set already holds, others get a box of their own (GetObjectValue copies a boxed struct).
+        foreach (var kv in other._values)
+        {
+            _values.TryGetValue(kv.Key, out var mine);
+            if (!TryWriteInPlace(mine, kv.Value))
+                _values[kv.Key] = System.Runtime.CompilerServices.RuntimeHelpers.GetObjectValue(kv.Value)!;
+        }
         Version++;
+    }
+
+    static bool TryWriteInPlace(object? box, object value)
+    {
+        switch (box)
+        {
+            case float when value is float f: System.Runtime.CompilerServices.Unsafe.Unbox<float>(box) = f; return true;
+            case Color when value is Color c: System.Runtime.CompilerServices.Unsafe.Unbox<Color>(box) = c; return true;
+            case Vector4 when value is Vector4 v: System.Runtime.CompilerServices.Unsafe.Unbox<Vector4>(box) = v; return true;
+            case Matrix4x4 when value is Matrix4x4 m: System.Runtime.CompilerServices.Unsafe.Unbox<Matrix4x4>(box) = m; return true;
+            default: return false;
+        }
     }
 }
 

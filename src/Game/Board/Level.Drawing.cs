@@ -1,0 +1,143 @@
+using System.Numerics;
+
+namespace Vesk;
+
+public sealed partial class Level
+{
+    /// <summary>The pointer went down at a screen position: starts drawing from a route tile.</summary>
+    public void TouchDown(Vector3 position)
+    {
+        touchPos = position;
+        var tile = GetTile(position);
+        if (tile is null || tile.current.route is null) return;
+        for (int i = 0; i < tiles.Length; i++) tiles[i].current = tiles[i].backup;
+        touchedTile = tile;
+        var route = tile.current.route;
+        currentRoute = route;
+        if (tile.End)
+        {
+            route.Start = tile;
+            route.End = tile.position == route.des ? GetTile(route.src) : GetTile(route.des);
+            route.End.Cut();
+        }
+        tile.Cut();
+    }
+
+    /// <summary>The pointer is held at a screen position: extends the path toward the tile under it.</summary>
+    public void TouchDrag(Vector3 position)
+    {
+        if (touchedTile is null || currentRoute is null) return;
+        if (Vector3.DistanceSquared(position, touchPos) < 1e-10f) return;
+        touchPos = position;
+        var target = GetTile(position);
+        if (target is null || target == touchedTile) return;
+        int x = touchedTile.position.X, y = touchedTile.position.Y;
+        while (true)
+        {
+            int dx = target.position.X - x, dy = target.position.Y - y;
+            if (dx == 0 && dy == 0) return;
+            int sx = dx > 0 ? 1 : -1, sy = dy > 0 ? 1 : -1;
+            if (Math.Abs(dx) > Math.Abs(dy))
+            {
+                if (Connect(GetTileSafe(x + sx, y))) { x += sx; continue; }
+                if (dy != 0 && Connect(GetTileSafe(x, y + sy))) { y += sy; continue; }
+                return;
+            }
+            // Ties go to the y axis first.
+            if (Connect(GetTileSafe(x, y + sy))) { y += sy; continue; }
+            if (dx != 0 && Connect(GetTileSafe(x + sx, y))) { x += sx; continue; }
+            return;
+        }
+    }
+
+    /// <summary>Tries to extend the path of the current route onto a tile; true when the drag may go on.</summary>
+    public bool Connect(Tile? tile)
+    {
+        if (tile is null) return false;
+        var r = currentRoute!;
+        bool result;
+        if (tile == r.End)
+        {
+            SoundManager.Instance?.PlaySFX("connect", 1f);
+            AppendTile(tile);
+            TouchUp();
+            result = false;
+        }
+        else if (tile.current.route == r)
+        {
+            tile.Cut();
+            touchedTile = tile;
+            result = true;
+        }
+        else if (tile.End)
+        {
+            result = false;
+        }
+        else
+        {
+            var prev = tile.current.prev;
+            if (prev is not null)
+            {
+                var other = tile.current.route;
+                if (other?.End is not null) Tile.SetFlowers(other.End, grown: false);
+                prev.Cut();
+            }
+            AppendTile(tile);
+            result = true;
+        }
+        if (currentRoute is not null) RebuildOtherRoutes();
+        return result;
+    }
+
+    // Every other route shows its committed path again, up to the first tile the drawn path now holds.
+    void RebuildOtherRoutes()
+    {
+        for (int i = 0; i < routes.Length; i++)
+        {
+            var q = routes[i];
+            if (q == currentRoute || q.Start is null || q.End is null) continue;
+            var t = q.Start;
+            while (true)
+            {
+                var next = t.backup.next;
+                if (next is not null && next.End)
+                {
+                    Tile.SetFlowers(q.Start, grown: true);
+                    Tile.SetFlowers(q.End, grown: true);
+                }
+                if (next is not null && next.current.route == currentRoute)
+                {
+                    t.current = new TileState(t.backup.route, null, t.backup.prev);
+                    t.UpdateDisplay();
+                    break;
+                }
+                t.current = new TileState(q, t.backup.next, t.backup.prev);
+                t.UpdateDisplay();
+                if (next is null) break;
+                t = next;
+            }
+        }
+    }
+
+    /// <summary>Links a tile after the head of the path and makes it the new head.</summary>
+    public void AppendTile(Tile tile)
+    {
+        var head = touchedTile!;
+        head.current.next = tile;
+        tile.current.prev = head;
+        tile.current.route = currentRoute;
+        tile.current.next = null;
+        head.UpdateDisplay();
+        tile.UpdateDisplay();
+        touchedTile = tile;
+    }
+
+    /// <summary>The pointer was released: commits the board and checks for a win.</summary>
+    public void TouchUp()
+    {
+        for (int i = 0; i < tiles.Length; i++) tiles[i].backup = tiles[i].current;
+        touchedTile = null;
+        currentRoute = null;
+        CheckWinState();
+    }
+}

@@ -1,0 +1,337 @@
+using System.Numerics;
+using Bloomline.Engine;
+
+namespace Vesk;
+
+/// <summary>
+/// The game's piece templates, built in code: floor tile, end piece, connected end piece, straight, turn and
+/// tip pipes and a fountain. Every piece is modelled in a tile's frame (see <see cref="MeshBuilder.ToTile"/>):
+/// at rotation 0 a tip opens toward +y of the board, a straight runs from −y to +y, a turn joins −y to −x
+/// and a connected end piece reaches toward +y, with water entering from the first side named.
+/// </summary>
+public sealed class PieceAssets
+{
+    /// <summary>Height of a pipe's centre above the tile.</summary>
+    public const float PipeHeight = 0.17f;
+
+    /// <summary>Radius of a pipe.</summary>
+    public const float PipeRadius = 0.12f;
+
+    const int Sides = 20;
+
+    static readonly object _gate = new();
+    static PieceAssets? _default;
+
+    /// <summary>The shared set of templates (plain data outside any scene, built once).</summary>
+    public static PieceAssets Default
+    {
+        get { lock (_gate) return _default ??= new PieceAssets(); }
+    }
+
+    /// <summary>The rotation of a tile's scene object: its local (x, y, z) axes lie along the board's (z, x, y).</summary>
+    public static Quaternion TileFrame => Mathf.LookRotation(Vector3.UnitY, Vector3.UnitX);
+
+    public Renderer Tile { get; }
+    public Renderer EndPiece { get; }
+    public Renderer ConnectedEndPiece { get; }
+    public Renderer Straight { get; }
+    public Renderer Turn { get; }
+    public Renderer Tip { get; }
+    public Renderer Fountain { get; }
+
+    /// <summary>Material of the board's backdrop slab (for scenes that show one).</summary>
+    public Material BackdropMaterial { get; }
+
+    readonly Material _pipe, _soft, _tinted, _water;
+
+    static readonly Color Leaf = new(0.36f, 0.68f, 0.32f);
+    static readonly Color LeafLight = new(0.58f, 0.84f, 0.42f);
+    static readonly Color Soil = new(0.42f, 0.30f, 0.22f);
+    static readonly Color Stone = new(0.95f, 0.94f, 0.92f);
+
+    PieceAssets()
+    {
+        _pipe = new Material(PieceShaders.Pipe, "Pipe");
+        _pipe.SetFloat("_Progress", 1f);
+        _pipe.SetFloat(Level.Tile.OutflowProperty, 0f);
+        _soft = SoftMaterial("Soft", 0f, 0.15f);
+        _tinted = SoftMaterial("Tinted", 0f, 0.3f);
+        _water = SoftMaterial("Water", 0.45f, 0.9f);
+        var tileMaterial = SoftMaterial("Tile", 0f, 0.08f);
+        BackdropMaterial = SoftMaterial("Backdrop", 0f, 0.05f);
+
+        Tile = BuildTile(tileMaterial);
+        Straight = BuildStraight();
+        Turn = BuildTurn();
+        Tip = BuildTip();
+        EndPiece = BuildEnd("End Piece", stub: false);
+        ConnectedEndPiece = BuildEnd("Connected End Piece", stub: true);
+        Fountain = BuildEnd("Fountain", stub: false);
+    }
+
+    static Material SoftMaterial(string name, float lighten, float gloss)
+    {
+        var m = new Material(PieceShaders.Soft, name);
+        m.SetFloat("_Lighten", lighten);
+        m.SetFloat("_Gloss", gloss);
+        return m;
+    }
+
+    static Renderer Part(string name, Transform? parent, Mesh mesh, Material material, bool template = false)
+    {
+        var go = template ? GameObject.CreateTemplate(name) : new GameObject(name, parent);
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var r = go.AddComponent<MeshRenderer>();
+        r.SharedMaterial = material;
+        return r;
+    }
+
+    static Renderer Root(string name, Mesh mesh, Material material) => Part(name, null, mesh, material, template: true);
+
+    static PipeColor Tint(Renderer root, params Renderer[] meshs)
+    {
+        var pc = root.GameObject.AddComponent<PipeColor>();
+        pc.meshs = meshs;
+        return pc;
+    }
+
+    // ---- floor ---------------------------------------------------------------------------
+
+    static Renderer BuildTile(Material material)
+    {
+        var b = new MeshBuilder();
+        b.RoundedSlab(0.47f, 0.47f, -0.18f, 0f, 0.13f, 0.05f, new Color(0.98f, 0.95f, 0.89f), new Color(0.84f, 0.76f, 0.68f));
+        var r = Root("Tile", b.ToTileMesh("Tile"), material);
+        r.Transform.LocalRotation = TileFrame;
+        return r;
+    }
+
+    /// <summary>A rounded slab under the whole board, n tiles wide, in the board's own frame.</summary>
+    public static Mesh BackdropMesh(int n)
+    {
+        var b = new MeshBuilder();
+        float half = n * 0.5f + 0.22f;
+        b.RoundedSlab(half, half, -0.42f, -0.1f, 0.45f, 0.12f, new Color(0.46f, 0.62f, 0.6f), new Color(0.33f, 0.45f, 0.46f), 8);
+        return b.ToMesh("Backdrop");
+    }
+
+    // ---- pipes ---------------------------------------------------------------------------
+
+    static readonly Color PipeWhite = Color.White;
+    static readonly Color Joint = new(0.82f, 0.82f, 0.84f);
+
+    // A slim ring where two pieces meet at a tile edge; half of it belongs to each piece.
+    static void Collar(MeshBuilder b, Vector3 at, Vector3 inward)
+    {
+        float r = PipeRadius, w = 0.035f;
+        var profile = new List<Vector2> { new(r * 0.98f, 0f), new(r * 1.18f, 0f), new(r * 1.2f, w * 0.5f), new(r * 1.16f, w), new(r * 0.98f, w + 0.004f) };
+        b.Lathe(at, inward, profile, Sides, _ => Joint);
+    }
+
+    Renderer BuildStraight()
+    {
+        var b = new MeshBuilder();
+        var pts = new List<Vector3>();
+        for (int i = 0; i <= 10; i++) pts.Add(new Vector3(0, PipeHeight, -0.5f + i / 10f));
+        b.Tube(pts, PipeRadius, Sides, PipeWhite, i => i / 10f);
+        Collar(b, new Vector3(0, PipeHeight, -0.5f), Vector3.UnitZ);
+        Collar(b, new Vector3(0, PipeHeight, 0.5f), -Vector3.UnitZ);
+        var r = Root("Pipe Straight", b.ToTileMesh("Pipe Straight"), _pipe);
+        Tint(r, r);
+        return r;
+    }
+
+    Renderer BuildTurn()
+    {
+        var b = new MeshBuilder();
+        var pts = new List<Vector3>();
+        const int steps = 16;
+        var corner = new Vector3(-0.5f, PipeHeight, -0.5f);
+        for (int i = 0; i <= steps; i++)
+        {
+            float a = i / (float)steps * MathF.PI / 2;
+            pts.Add(corner + new Vector3(0.5f * MathF.Cos(a), 0, 0.5f * MathF.Sin(a)));
+        }
+        b.Tube(pts, PipeRadius, Sides, PipeWhite, i => i / (float)steps);
+        Collar(b, new Vector3(0, PipeHeight, -0.5f), Vector3.UnitZ);
+        Collar(b, new Vector3(-0.5f, PipeHeight, 0), Vector3.UnitX);
+        // Turns are mirrored for right-hand bends; both windings keep them drawn either way.
+        b.MakeDoubleSided();
+        var r = Root("Pipe Turn", b.ToTileMesh("Pipe Turn"), _pipe);
+        Tint(r, r);
+        return r;
+    }
+
+    Renderer BuildTip()
+    {
+        var b = new MeshBuilder();
+        var pts = new List<Vector3>();
+        const float end = 0.06f;
+        for (int i = 0; i <= 8; i++) pts.Add(new Vector3(0, PipeHeight, 0.5f - (0.5f - end) * i / 8f));
+        b.Tube(pts, PipeRadius, Sides, PipeWhite, i => 0.8f * i / 8f);
+        Collar(b, new Vector3(0, PipeHeight, 0.5f), -Vector3.UnitZ);
+        // The open head of the path: a flared nozzle rounded off, the last of it to fill.
+        float r = PipeRadius;
+        var head = new List<Vector2>
+        {
+            new(r, 0f), new(r * 1.22f, 0.025f), new(r * 1.3f, 0.06f), new(r * 1.22f, 0.095f),
+            new(r * 0.95f, 0.125f), new(r * 0.55f, 0.15f), new(0f, 0.158f),
+        };
+        b.Lathe(new Vector3(0, PipeHeight, end), -Vector3.UnitZ, head, Sides, _ => PipeWhite, (i, _) => new Vector2(0.8f + 0.2f * i / (head.Count - 1), 0.5f));
+        var root = Root("Pipe Tip", b.ToTileMesh("Pipe Tip"), _pipe);
+        Tint(root, root);
+        return root;
+    }
+
+    // ---- end pieces ----------------------------------------------------------------------
+
+    static readonly Color PotLight = Color.White;
+    static readonly Color PotDark = new(0.72f, 0.72f, 0.74f);
+
+    static List<Vector2> PotProfile() =>
+    [
+        new(0.27f, 0f), new(0.31f, 0.03f), new(0.33f, 0.12f), new(0.35f, 0.24f), new(0.385f, 0.27f),
+        new(0.39f, 0.31f), new(0.37f, 0.335f), new(0.33f, 0.335f), new(0.315f, 0.29f), new(0f, 0.29f),
+    ];
+
+    Renderer BuildEnd(string name, bool stub)
+    {
+        var b = new MeshBuilder();
+        var profile = PotProfile();
+        b.Lathe(Vector3.Zero, Vector3.UnitY, profile, 28, i => i < 3 ? PotDark : PotLight);
+        if (stub)
+        {
+            // The stub toward the linked neighbour; its water runs in from the tile edge (or out, see "_Outflow").
+            var pts = new List<Vector3>();
+            for (int i = 0; i <= 6; i++) pts.Add(new Vector3(0, PipeHeight, 0.5f - 0.2f * i / 6f));
+            b.Tube(pts, PipeRadius, Sides, PipeWhite, i => i / 6f);
+            Collar(b, new Vector3(0, PipeHeight, 0.5f), -Vector3.UnitZ);
+        }
+        var root = Root(name, b.ToTileMesh(name), _pipe);
+
+        var fountain = BuildFountain(root.Transform, out var jets);
+        var bud = BuildBud(root.Transform, out var budRenderer);
+        var flower = BuildFlower(root.Transform, out var petals);
+        flower.SetActive(false);
+
+        var pc = Tint(root, root, budRenderer, petals);
+        pc.connected = jets;
+        pc.fountain = fountain;
+        pc.babyFlower = bud;
+        pc.adultFlower = flower;
+        return root;
+    }
+
+    static Mesh Disc(float radius, float y, Color centre, Color edge)
+    {
+        var b = new MeshBuilder();
+        b.Lathe(Vector3.Zero, Vector3.UnitY, [new(radius, y), new(radius * 0.6f, y + 0.004f), new(0f, y + 0.006f)], 28, i => i == 0 ? edge : centre);
+        return b.ToTileMesh("Disc");
+    }
+
+    GameObject BuildFountain(Transform parent, out Renderer jets)
+    {
+        var go = new GameObject("Fountain", parent);
+        go.AddComponent<RotateFixed>();
+        var b = new MeshBuilder();
+        // Stone column: foot, shaft, a small bowl on top.
+        b.Lathe(Vector3.Zero, Vector3.UnitY,
+        [
+            new(0.1f, 0.28f), new(0.085f, 0.32f), new(0.05f, 0.36f), new(0.045f, 0.5f), new(0.06f, 0.53f),
+            new(0.13f, 0.56f), new(0.145f, 0.59f), new(0.12f, 0.595f), new(0f, 0.575f),
+        ], 20, i => i < 2 ? new Color(0.85f, 0.84f, 0.82f) : Stone);
+        Part("Column", go.Transform, b.ToTileMesh("Fountain Column"), _soft);
+
+        var w = new MeshBuilder();
+        // Water: a rising plume over the bowl, arcs falling into the pot, and the pool they land in.
+        w.Sphere(new Vector3(0, 0.66f, 0), new Vector3(0.05f, 0.1f, 0.05f), 8, 14, Color.White);
+        w.Sphere(new Vector3(0, 0.6f, 0), new Vector3(0.125f, 0.03f, 0.125f), 6, 20, Color.White, 0.5f, 1f);
+        const int arcs = 6;
+        for (int a = 0; a < arcs; a++)
+        {
+            float ang = (a + 0.5f) * MathF.Tau / arcs;
+            var dir = new Vector3(MathF.Cos(ang), 0, MathF.Sin(ang));
+            var pts = new List<Vector3>();
+            for (int i = 0; i <= 10; i++)
+            {
+                float s = i / 10f;
+                float radial = 0.13f + 0.15f * s;
+                float y = 0.6f + 0.09f * s - 0.36f * s * s;
+                pts.Add(dir * radial + Vector3.UnitY * y);
+            }
+            w.Tube(pts, 0.018f, 8, Color.White, _ => 1f);
+        }
+        w.Lathe(Vector3.Zero, Vector3.UnitY, [new(0.33f, 0.3f), new(0.24f, 0.305f), new(0.2f, 0.312f), new(0.16f, 0.305f), new(0f, 0.305f)], 28, _ => Color.White);
+        jets = Part("Water", parent, w.ToTileMesh("Fountain Water"), _water);
+        jets.GameObject.AddComponent<RotateFixed>();
+        return go;
+    }
+
+    void Stem(MeshBuilder b, float height, float bend)
+    {
+        var pts = new List<Vector3>();
+        for (int i = 0; i <= 8; i++)
+        {
+            float s = i / 8f;
+            pts.Add(new Vector3(bend * MathF.Sin(s * MathF.PI), 0.29f + height * s, 0));
+        }
+        b.Tube(pts, 0.022f, 8, Leaf, _ => 1f);
+    }
+
+    GameObject BuildBud(Transform parent, out Renderer bud)
+    {
+        var go = new GameObject("Bud", parent);
+        go.AddComponent<RotateFixed>();
+        Part("Soil", go.Transform, Disc(0.32f, 0.29f, Soil, Soil * 0.85f), _soft);
+        var g = new MeshBuilder();
+        Stem(g, 0.2f, 0.01f);
+        g.Blade(new Vector3(0, 0.31f, 0), new Vector3(1, 0, 0.3f), 0.17f, 0.06f, 0.05f, 0.25f, Leaf, LeafLight);
+        g.Blade(new Vector3(0, 0.31f, 0), new Vector3(-1, 0, -0.2f), 0.14f, 0.05f, 0.05f, 0.25f, Leaf, LeafLight);
+        // Sepals cupping the bud.
+        for (int i = 0; i < 4; i++)
+        {
+            float a = i * MathF.Tau / 4 + 0.4f;
+            g.Blade(new Vector3(0, 0.49f, 0), new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 0.06f, 0.035f, 0.05f, 0.2f, Leaf, LeafLight, 5, 3);
+        }
+        Part("Stem", go.Transform, g.ToTileMesh("Bud Stem"), _soft);
+        var b = new MeshBuilder();
+        b.Sphere(new Vector3(0, 0.565f, 0), new Vector3(0.075f, 0.1f, 0.075f), 10, 16, Color.White);
+        b.Sphere(new Vector3(0, 0.65f, 0), new Vector3(0.035f, 0.05f, 0.035f), 6, 12, Color.White);
+        bud = Part("Bud Head", go.Transform, b.ToTileMesh("Bud Head"), _tinted);
+        return go;
+    }
+
+    GameObject BuildFlower(Transform parent, out Renderer petals)
+    {
+        var go = new GameObject("Flower", parent);
+        go.AddComponent<RotateFixed>();
+        go.AddComponent<Bloom>();
+        Part("Soil", go.Transform, Disc(0.32f, 0.29f, Soil, Soil * 0.85f), _soft);
+        var g = new MeshBuilder();
+        Stem(g, 0.26f, 0.015f);
+        g.Blade(new Vector3(0, 0.31f, 0), new Vector3(1, 0, 0.3f), 0.22f, 0.075f, 0.06f, 0.25f, Leaf, LeafLight);
+        g.Blade(new Vector3(0, 0.31f, 0), new Vector3(-1, 0, -0.25f), 0.19f, 0.065f, 0.06f, 0.25f, Leaf, LeafLight);
+        g.Blade(new Vector3(0, 0.33f, 0), new Vector3(-0.2f, 0, 1), 0.15f, 0.055f, 0.05f, 0.25f, Leaf, LeafLight);
+        Part("Stem", go.Transform, g.ToTileMesh("Flower Stem"), _soft);
+
+        var p = new MeshBuilder();
+        const float head = 0.56f;
+        var inner = new Color(0.78f, 0.78f, 0.8f);
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * MathF.Tau / 6;
+            p.Blade(new Vector3(0, head, 0), new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 0.27f, 0.13f, 0.07f, 0.22f, inner, Color.White, 10, 6);
+        }
+        for (int i = 0; i < 6; i++)
+        {
+            float a = (i + 0.5f) * MathF.Tau / 6;
+            p.Blade(new Vector3(0, head + 0.02f, 0), new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 0.18f, 0.09f, 0.1f, 0.25f, inner, new Color(0.95f, 0.95f, 0.95f), 8, 5);
+        }
+        petals = Part("Petals", go.Transform, p.ToTileMesh("Petals"), _tinted);
+
+        var c = new MeshBuilder();
+        c.Sphere(new Vector3(0, head + 0.035f, 0), new Vector3(0.07f, 0.045f, 0.07f), 8, 16, new Color(1f, 0.82f, 0.25f));
+        Part("Heart", go.Transform, c.ToTileMesh("Flower Heart"), _soft);
+        return go;
+    }
+}
