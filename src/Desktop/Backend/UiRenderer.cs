@@ -157,8 +157,9 @@ internal sealed unsafe class UiRenderer
         int n = Perimeter(p, x0, y0, x1, y1, r, seg);
         var centre = new Vector2((x0 + x1) * 0.5f, (y0 + y1) * 0.5f);
         Rlgl.CheckRenderBatchLimit(n * 3);
-        Rlgl.SetTexture(texId != 0 ? texId : Rlgl.GetTextureIdDefault());
+        // Begin first: starting a batch of another mode resets its texture to the default one.
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(texId != 0 ? texId : Rlgl.GetTextureIdDefault());
         var rc = ToRl(color);
         Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
         for (int i = 0; i < n; i++)
@@ -192,8 +193,8 @@ internal sealed unsafe class UiRenderer
         if (seg > 0 && ir < 0.5f) ir = 0.01f;
         Perimeter(inner, x0 + width, y0 + width, x1 - width, y1 - width, ir, seg);
         Rlgl.CheckRenderBatchLimit(n * 6);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         var rc = ToRl(color);
         Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
         for (int i = 0; i < n; i++)

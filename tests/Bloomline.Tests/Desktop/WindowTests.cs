@@ -53,7 +53,7 @@ public sealed class WindowTests
                     Assert.Equal(540, img.Width);
                     Assert.Equal(960, img.Height);
                     // Background away from everything.
-                    AssertNear(Background, Pixel(img, new Vector2(30, 480)), 0.05f, "camera background");
+                    AssertNear(Background, Pixel(img, new Vector2(30, 700)), 0.05f, "camera background");
                     // The box: red, lit by the sun (brighter than ambient alone would make it).
                     var camera = Camera.Main!;
                     var boxScreen = camera.WorldToScreenPoint(box.Transform.Position);
@@ -65,6 +65,15 @@ public sealed class WindowTests
                     var bc = Corners(button.RectTransform);
                     var buttonPoint = Vector2.Lerp(bc[0], bc[2], 0.12f);
                     AssertNear(ButtonColor, Pixel(img, buttonPoint), 0.06f, "button face");
+                    var cs = camera.WorldToScreenPoint(new Vector3(-0.9f, -1.2f, -0.3f));
+                    AssertNear(new Bloomline.Engine.Color(1f, 0.5f, 0f), Pixel(img, new Vector2(cs.X, cs.Y)), 0.04f, "game shader with block and global");
+                    var bs = camera.WorldToScreenPoint(new Vector3(0.9f, -1.2f, -0.3f));
+                    var brokenPixel = Pixel(img, new Vector2(bs.X, bs.Y));
+                    Assert.True(brokenPixel.R > 0.3f && MathF.Abs(brokenPixel.R - brokenPixel.G) < 0.1f, $"fallback shader pixel {brokenPixel}");
+                    Assert.Single(Log.Recent(), e => e.Level == LogLevel.Error && e.Message.Contains("Test/Broken", StringComparison.Ordinal));
+                    // The UI image shows what the texture camera drew.
+                    var tc = Corners(host.World.Ui.DrawList.First(d => d.Graphic.GameObject.Name == "Target").Graphic.RectTransform);
+                    AssertNear(new Bloomline.Engine.Color(1f, 0.9f, 0f), Pixel(img, (tc[0] + tc[2]) * 0.5f), 0.04f, "render texture in the UI");
                     // The label: white letters inside its rectangle, none of them outside.
                     var lc = Corners(label.RectTransform);
                     Assert.True(CountWhite(img, lc[0], lc[2]) > 50, "label letters not drawn");
@@ -144,8 +153,36 @@ public sealed class WindowTests
             box.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(Vector3.One, Bloomline.Engine.Color.White);
             box.AddComponent<MeshRenderer>().SharedMaterial = new Bloomline.Engine.Material(Bloomline.Engine.Shader.Find("Standard")) { Color = BoxColor };
 
+            // A game shader: the property block's _Progress wins over the material's, a global is seen too.
+            var progress = Bloomline.Engine.Shader.Register("Test/Progress", ProgressVertex, ProgressFragment);
+            Bloomline.Engine.Shader.SetGlobalFloat("_GlobalGreen", 0.5f);
+            var custom = new GameObject("Custom");
+            custom.Transform.Position = new Vector3(-0.9f, -1.2f, 0);
+            custom.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(new Vector3(0.6f, 0.6f, 0.6f), Bloomline.Engine.Color.White);
+            var cr = custom.AddComponent<MeshRenderer>();
+            var cm = new Bloomline.Engine.Material(progress);
+            cm.SetFloat("_Progress", 0f);
+            cr.SharedMaterial = cm;
+            var block = new MaterialPropertyBlock();
+            block.SetFloat("_Progress", 1f);
+            cr.SetPropertyBlock(block);
+            // A shader that does not compile: one error line, drawn with the default lit shader.
+            var broken = new GameObject("Broken");
+            broken.Transform.Position = new Vector3(0.9f, -1.2f, 0);
+            broken.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(new Vector3(0.6f, 0.6f, 0.6f), Bloomline.Engine.Color.White);
+            broken.AddComponent<MeshRenderer>().SharedMaterial = new Bloomline.Engine.Material(
+                Bloomline.Engine.Shader.Register("Test/Broken", ProgressVertex, "this is not GLSL"));
+            // A camera drawing into a texture that the UI shows.
+            var rtCam = new GameObject("RT Camera").AddComponent<Camera>();
+            rtCam.Depth = -1;
+            rtCam.BackgroundColor = new Bloomline.Engine.Color(1f, 0.9f, 0f, 1f);
+            rtCam.TargetTexture = Target;
+
             var canvas = GameObject.CreateUI("Canvas");
             canvas.AddComponent<Canvas>();
+            var shown = GameObject.CreateUI("Target", canvas.Transform);
+            shown.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(120, 120));
+            shown.AddComponent<Image>().Texture = Target;
             label = GameObject.CreateUI("Label", canvas.Transform);
             label.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(900, 200));
             var t = label.AddComponent<Text>();
@@ -160,6 +197,23 @@ public sealed class WindowTests
         world.Scenes.LoadImmediate("WindowTest");
         return (box!, button!, label!, () => clicks);
     }
+
+    static readonly RenderTexture Target = new(64, 64);
+
+    const string ProgressVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    const string ProgressFragment = """
+        #version 330
+        uniform float _Progress;
+        uniform float _GlobalGreen;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(_Progress, _GlobalGreen, 1.0 - _Progress, 1.0); }
+        """;
 
     static Vector2[] Corners(RectTransform? rt)
     {
