@@ -1,0 +1,13 @@
+namespace Vesk;
+
+/// <summary>How much the attribution service writes to the debug log.</summary>
+public enum AttributionLogLevel
+{
+    Verbose = 1,
+    Debug = 2,
+    Info = 3,
+    Warn = 4,
+    Error = 5,
+    Assert = 6,
+    Suppress = 7,
+}
