@@ -13,6 +13,9 @@ public sealed class Light : Component
     public float Intensity { get; set; } = 1f;
     public bool Shadows { get; set; }
 
+    /// <summary>Reach of a point light in world units.</summary>
+    public float Range { get; set; } = 10f;
+
     /// <summary>Direction the light travels, in world space.</summary>
     public Vector3 Direction => Transform.Forward;
 
