@@ -61,16 +61,24 @@ public class PropertySet
             foreach (var key in _removeScratch) _values.Remove(key);
             _removeScratch.Clear();
         }
-        // Boxes are rewritten in place, so a copy never shares one: known value types are written into the
-        // box this set already holds, others get a box of their own (GetObjectValue copies a boxed struct).
+        // Boxes are rewritten in place, so a copy never shares one: values are written into the box this set
+        // already holds, or get a box of their own.
         foreach (var kv in other._values)
         {
             _values.TryGetValue(kv.Key, out var mine);
-            if (!TryWriteInPlace(mine, kv.Value))
-                _values[kv.Key] = System.Runtime.CompilerServices.RuntimeHelpers.GetObjectValue(kv.Value)!;
+            if (!TryWriteInPlace(mine, kv.Value)) _values[kv.Key] = OwnBox(kv.Value);
         }
         Version++;
     }
+
+    static object OwnBox(object value) => value switch
+    {
+        float f => f,
+        Color c => c,
+        Vector4 v => v,
+        Matrix4x4 m => m,
+        _ => value,
+    };
 
     static bool TryWriteInPlace(object? box, object value)
     {

@@ -126,9 +126,9 @@ public sealed partial class Level : Component
         if (!plane.Raycast(ray, out float enter)) return null;
         var hit = ray.GetPoint(enter);
         if (!(MathF.Abs(hit.X) < 1e6f && MathF.Abs(hit.Z) < 1e6f)) return null;
-        // Exact halves go to the even integer.
-        int x = (int)MathF.Round(hit.X, MidpointRounding.ToEven);
-        int y = (int)MathF.Round(hit.Z, MidpointRounding.ToEven);
-        return GetTileSafe(x, y);
+        return GetTileSafe(Nearest(hit.X), Nearest(hit.Z));
     }
+
+    /// <summary>The grid coordinate of a board coordinate: the nearest integer, exact halves to the even one.</summary>
+    internal static int Nearest(float v) => (int)MathF.Round(v, MidpointRounding.ToEven);
 }

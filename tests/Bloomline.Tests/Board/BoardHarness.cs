@@ -15,11 +15,16 @@ internal sealed class BoardHarness : IDisposable
     readonly EngineFixture _fixture;
 
     public BoardHarness(string levelName, int width = 540, int height = 960)
-        : this(width, height, () => LevelAsset.Find("Levels/" + levelName) ?? throw new InvalidOperationException($"fixture {levelName} did not load")) { }
+        : this(width, height, () => Fixture(levelName)) { }
+
+    /// <summary>A fixture level's template, read as the game reads a level file.</summary>
+    public static Level Fixture(string levelName) =>
+        LevelAsset.Load(System.IO.Path.Combine(FixturesFolder, "Levels", levelName + ".json"), "Levels/" + levelName)?.GetComponent<Level>()
+        ?? throw new InvalidOperationException($"fixture {levelName} did not load");
 
     public BoardHarness(int width, int height, Func<Level> template)
     {
-        _fixture = new EngineFixture(FixturesFolder, width, height);
+        _fixture = new EngineFixture(null, width, height);
         World.Scenes.Register("Board", _ =>
         {
             var camera = new GameObject("Game Camera").AddComponent<Camera>();
