@@ -101,7 +101,7 @@ public sealed class FrameworkDemo : IDemo
             ("A single", m => m.OpenScene(SceneID.Gameplay, "A single", SceneOpenType.Single)),
             ("Close top", m => m.CloseScene()),
             ("Close B", m => m.CloseScene(SceneID.Reward)),
-            ("Close all", m => m.CloseScenes()),
+            ("Close scenes", m => m.CloseScenes()),
             ("Reload A", m => m.ReloadScene(SceneID.Gameplay, "Reload A")),
             ("Reload B", m => m.ReloadScene(SceneID.Reward, "Reload B")),
             ("Reload all", m => m.ReloadScenes()),

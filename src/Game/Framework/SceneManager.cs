@@ -457,6 +457,8 @@ public sealed partial class SceneManager : Singleton<SceneManager>
             case SceneReloadAction reload:
                 if (screen is not Scene reloaded) { WrongKind(screen, nameof(Scene)); return; }
                 MoveUnder(screen, sceneNode);
+                // Back at the old screen's place in the drawing order too, not only in the list.
+                screen.Transform.SetSiblingIndex(reload.index);
                 screen.id = reload.sceneId;
                 visibleScenes.Insert(Math.Clamp(reload.index, 0, visibleScenes.Count), reloaded);
                 screen.Init(reload.data);
