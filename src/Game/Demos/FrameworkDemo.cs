@@ -32,7 +32,7 @@ public sealed class FrameworkDemo : IDemo
 
     public string Name => "framework";
 
-    public string Usage => "scene manager, popups and shields; buttons queue actions, Escape is the back key; args: fly | pop | stack | reward (opened at start)";
+    public string Usage => "scene manager, popups and shields; buttons queue actions, Escape is the back key; args: fly | pop | stack | reward | loading (shown at start)";
 
     public void Build(World world, IReadOnlyList<string> args)
     {
@@ -45,7 +45,8 @@ public sealed class FrameworkDemo : IDemo
                 "pop" => m => m.OpenPopup(PoppingPopup, "from the command line"),
                 "stack" => m => { m.OpenPopup(FlyingPopup, "from the command line"); m.OpenPopup(PoppingPopup, "stacked on top"); },
                 "reward" => m => m.OpenScene(SceneID.Reward, "from the command line"),
-                _ => throw new ArgumentException($"framework demo: unknown argument '{a}' (use fly, pop, stack or reward)"),
+                "loading" => m => { m.ShowLoading(); Tweens.DelayedCall(5f, () => SceneManager.Instance?.HideLoading()); },
+                _ => throw new ArgumentException($"framework demo: unknown argument '{a}' (use fly, pop, stack, reward or loading)"),
             });
         }
         RegisterScreens(world);
@@ -139,7 +140,7 @@ public sealed class FrameworkDemo : IDemo
         screen.group = group;
         var bg = root.AddComponent<Image>();
         bg.Color = SceneAColor;
-        var card = Panel(root.Transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, 470), new Vector2(900, 520), new Color(1, 1, 1, 0.12f), 48);
+        var card = Panel(root.Transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, 400), new Vector2(900, 520), new Color(1, 1, 1, 0.12f), 48);
         var title = Label(card.Transform, "Scene A  ·  Gameplay", 64, Color.White, bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(860, 100));
         screen.info = Label(card.Transform, "", 40, new Color(0.92f, 1f, 0.98f, 1f));
@@ -153,7 +154,7 @@ public sealed class FrameworkDemo : IDemo
         var screen = root.AddComponent<DemoScene>();
         screen.group = group;
         screen.closeOnBack = true;
-        var card = Panel(root.Transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(820, 420), SceneBColor, 48);
+        var card = Panel(root.Transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, 290), new Vector2(820, 420), SceneBColor, 48);
         card.OutlineWidth = 6;
         card.OutlineColor = new Color(1f, 0.9f, 0.7f, 1f);
         var title = Label(card.Transform, "Scene B  ·  Reward", 60, Color.White, bold: true);

@@ -95,12 +95,11 @@ public sealed partial class SceneManager : Singleton<SceneManager>
         overlay.Color = new Color(0, 0, 0, 0);
         loading.image = overlay;
         var iconGo = GameObject.CreateUI("Spinner", loadingGo.Transform);
-        iconGo.RectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150));
+        iconGo.RectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(130, 130));
+        // Colour only, no outline: the icon's fades act on its colour's alpha.
         var icon = iconGo.AddComponent<Image>();
-        icon.Color = new Color(1f, 1f, 1f, 0f);
-        icon.CornerRadius = 36;
-        icon.OutlineWidth = 10;
-        icon.OutlineColor = new Color(0.45f, 0.8f, 1f, 1f);
+        icon.Color = new Color(0.55f, 0.82f, 1f, 0f);
+        icon.CornerRadius = 30;
         icon.RaycastTarget = false;
         loading.icon = icon;
         manager.loadingShield = loading;
