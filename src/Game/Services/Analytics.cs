@@ -64,7 +64,12 @@ public sealed class Analytics : Singleton<Analytics>
             1 => [new(n1!, v1!)],
             _ => [new(n1!, v1!), new(n2!, v2!)],
         };
-        if (PrimaryReady) SendPrimary(name, parameters);
+        // Readiness can arrive between two frames; queued events still go first, so the order holds.
+        if (PrimaryReady)
+        {
+            FlushPrimary();
+            SendPrimary(name, parameters);
+        }
         else primaryEvents.Enqueue(new QueuedPrimaryEvent(name, parameters));
 
         Dictionary<string, string>? map = null;
@@ -74,7 +79,11 @@ public sealed class Analytics : Singleton<Analytics>
             if (count > 1) map[n2!] = v2!;
         }
         var social = SocialEvents.Service;
-        if (social.IsInitialized) SendSocial(social, name, map is null ? null : 1f, map);
+        if (social.IsInitialized)
+        {
+            FlushSocial(social);
+            SendSocial(social, name, map is null ? null : 1f, map);
+        }
         else socialEvents.Enqueue(new QueuedSocialEvent(name, map));
 
         try { DesignEvents.Service.NewDesignEvent(name); }
@@ -83,15 +92,22 @@ public sealed class Analytics : Singleton<Analytics>
 
     protected override void Update()
     {
-        if (primaryEvents.Count > 0 && PrimaryReady)
-            while (primaryEvents.TryDequeue(out var e)) SendPrimary(e.name, e.parameters);
-
+        if (primaryEvents.Count > 0 && PrimaryReady) FlushPrimary();
         if (socialEvents.Count > 0)
         {
             var social = SocialEvents.Service;
-            if (social.IsInitialized)
-                while (socialEvents.TryDequeue(out var e)) SendSocial(social, e.name, 1f, e.parameters);
+            if (social.IsInitialized) FlushSocial(social);
         }
+    }
+
+    void FlushPrimary()
+    {
+        while (primaryEvents.TryDequeue(out var e)) SendPrimary(e.name, e.parameters);
+    }
+
+    void FlushSocial(ISocialEventService social)
+    {
+        while (socialEvents.TryDequeue(out var e)) SendSocial(social, e.name, 1f, e.parameters);
     }
 
     static void SendPrimary(string name, AnalyticsParameter[]? parameters)
