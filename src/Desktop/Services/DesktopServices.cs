@@ -9,8 +9,33 @@ public static class DesktopServices
     /// <summary>Called by the app once the world exists and before the first scene loads.</summary>
     public static void Install(World world, CommandLine cl)
     {
-        // Filled in by the services work; the window backend needs nothing here.
         RemoteConfig.Service = new FileRemoteConfigService(world.Options.DataPath, cl.Get("--remote-config"), cl.Has("--offline"));
-        AndroidBridge.Current = new DesktopAndroidBridge { ApiLevel = cl.GetInt("--android-api", 26) };
+        var bridge = new DesktopAndroidBridge { ApiLevel = cl.GetInt("--android-api", 26) };
+        AndroidBridge.Current = bridge;
+
+        var dataPath = world.Options.DataPath;
+        var analytics = new AnalyticsFolder(dataPath);
+        PrimaryAnalytics.Service = new DesktopPrimaryAnalytics(analytics, DependencyCheckStatus(cl.Get("--analytics-check")));
+        SocialEvents.Service = new DesktopSocialEvents(analytics);
+        DesignEvents.Service = new DesktopDesignEvents(analytics);
+        AttributionPlatform.Service = new DesktopAttribution(analytics, dataPath);
+        var network = new DesktopAdNetwork(AdsSettings.Load(dataPath, cl.Get("--ads")), dataPath);
+        AdNetwork.Current = network;
+        Reachability.Current = new DesktopNetworkReachability(cl.Has("--offline"));
+        ToastPresenter.Attach(bridge);
+        if (cl.Get("--ads-showcase") is string showcase) AdsShowcase.Schedule(world, showcase, network);
+    }
+
+    /// <summary>The status the dependency check reports: "ok" (the default) or "fail".</summary>
+    static DependencyStatus DependencyCheckStatus(string? value)
+    {
+        switch (value)
+        {
+            case null or "ok": return DependencyStatus.Available;
+            case "fail": return DependencyStatus.Other;
+            default:
+                Log.Warning($"--analytics-check takes 'ok' or 'fail', not '{value}'; the check succeeds.");
+                return DependencyStatus.Available;
+        }
     }
 }

@@ -1,0 +1,56 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using Bloomline.Engine;
+
+namespace Bloomline.Desktop.Services;
+
+/// <summary>
+/// The persistent canvas the desktop ad network draws on, above every game screen and the loading shield,
+/// and the main-thread side of the network: posted events are delivered from its frame update.
+/// </summary>
+public sealed class AdOverlay : Component
+{
+    /// <summary>Above the game's shields (the loading shield sorts at 1000).</summary>
+    public const int SortingOrder = 30000;
+
+    readonly ConcurrentQueue<Action> _posted = new();
+
+    /// <summary>The overlay's canvas transform, parent of the adverts.</summary>
+    public Transform CanvasTransform => Transform;
+
+    /// <summary>Makes the overlay on an object of its own that survives scene loads.</summary>
+    public static AdOverlay Create(string name, int sortingOrder)
+    {
+        var go = GameObject.CreateUI(name);
+        go.RectTransform!.Stretch();
+        var canvas = go.AddComponent<Canvas>();
+        canvas.SortingOrder = sortingOrder;
+        var overlay = go.AddComponent<AdOverlay>();
+        EngineObject.DontDestroyOnLoad(go);
+        return overlay;
+    }
+
+    /// <summary>Queues an action for the next frame update on the main thread; any thread.</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    /// <summary>Runs an action after a number of real seconds, on the main thread.</summary>
+    public void After(float seconds, Action action) => StartCoroutine(Wait(seconds, action));
+
+    static IEnumerator Wait(float seconds, Action action)
+    {
+        // Never inside the call that asked: at least one frame later.
+        if (seconds > 0) yield return new WaitForSecondsRealtime(seconds);
+        else yield return null;
+        action();
+    }
+
+    protected override void Update()
+    {
+        // Only what was queued before this frame, so an action that posts another waits a frame.
+        for (int n = _posted.Count; n > 0 && _posted.TryDequeue(out var a); n--)
+        {
+            try { a(); }
+            catch (Exception e) { Log.Error("Ad network event handler failed: " + e); }
+        }
+    }
+}

@@ -1,0 +1,41 @@
+using Bloomline.Engine;
+
+namespace Bloomline.Desktop.Services;
+
+/// <summary>A random id made once per installation and kept in the data folder; the desktop's advertising id.</summary>
+public static class InstallationId
+{
+    /// <summary>The file in the data folder.</summary>
+    public const string FileName = "advertising-id.txt";
+
+    static readonly object Gate = new();
+
+    /// <summary>The kept id, made and written on first use; a new one each run if it cannot be kept.</summary>
+    public static string Get(string dataFolder)
+    {
+        var path = Path.Combine(dataFolder, FileName);
+        lock (Gate)
+        {
+            try
+            {
+                if (File.Exists(path))
+                {
+                    var kept = File.ReadAllText(path).Trim();
+                    if (Guid.TryParse(kept, out var g)) return g.ToString("D");
+                    Log.Warning($"'{FileName}' in the data folder is not an id; a new one is made.");
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"'{FileName}' cannot be read ({e.Message}); a new id is made.");
+            }
+            var id = Guid.NewGuid().ToString("D");
+            try { AtomicFile.WriteAllText(path, id + "\n"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"'{FileName}' cannot be written ({e.Message}); the advertising id lasts this run only.");
+            }
+            return id;
+        }
+    }
+}
