@@ -1,0 +1,216 @@
+using System.Numerics;
+using Bloomline.Engine;
+
+namespace Vesk;
+
+/// <summary>The menus' calm garden look: palette, rounded panels, labels, pill buttons, switches and drawn icons.</summary>
+public static class MenuStyle
+{
+    public static readonly Color Cream = new(0.99f, 0.97f, 0.91f, 1f);
+    public static readonly Color Ink = new(0.2f, 0.27f, 0.2f, 1f);
+    public static readonly Color SoftInk = new(0.38f, 0.45f, 0.37f, 1f);
+    public static readonly Color Leaf = new(0.35f, 0.63f, 0.4f, 1f);
+    public static readonly Color LeafEdge = new(0.56f, 0.8f, 0.55f, 1f);
+    public static readonly Color Petal = new(0.94f, 0.53f, 0.47f, 1f);
+    public static readonly Color Sky = new(0.38f, 0.6f, 0.8f, 1f);
+    public static readonly Color Sun = new(0.98f, 0.77f, 0.3f, 1f);
+    public static readonly Color Stone = new(0.78f, 0.79f, 0.74f, 1f);
+    public static readonly Color Row = new(0.93f, 0.94f, 0.86f, 1f);
+
+    static readonly Dictionary<string, Texture2D> _icons = new();
+
+    static MenuStyle() => World.OnReset(() => { lock (_icons) _icons.Clear(); });
+
+    /// <summary>A rounded panel.</summary>
+    public static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float radius, Vector2? pivot = null)
+    {
+        var go = GameObject.CreateUI(name, parent);
+        go.RectTransform!.Place(anchor, pos, size, pivot);
+        var image = go.AddComponent<Image>();
+        image.Color = color;
+        image.CornerRadius = radius;
+        return image;
+    }
+
+    /// <summary>A label filling its parent.</summary>
+    public static Text Label(Transform parent, string value, float size, Color color, bool bold = false, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var go = GameObject.CreateUI("Label", parent);
+        go.RectTransform!.Stretch();
+        var text = go.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Color = color;
+        text.Bold = bold;
+        text.Alignment = align;
+        return text;
+    }
+
+    /// <summary>A rounded button with a label.</summary>
+    public static Button Button(Transform parent, string label, Vector2 anchor, Vector2 pos, Vector2 size, Color color, Action onClick, float fontSize = 44)
+    {
+        var face = Panel(parent, label, anchor, pos, size, color, size.Y * 0.5f);
+        var button = face.GameObject.AddComponent<Button>();
+        button.OnClick.AddListener(onClick);
+        var text = Label(face.Transform, label, fontSize, Color.White, bold: true);
+        text.RectTransform.Stretch(16, 0, 16, 0);
+        return button;
+    }
+
+    /// <summary>A round button showing an icon.</summary>
+    public static Button IconButton(Transform parent, string name, string icon, Vector2 anchor, Vector2 pos, float size, Color color, Color iconColor, Action onClick)
+    {
+        var face = Panel(parent, name, anchor, pos, new Vector2(size, size), color, size * 0.5f);
+        face.OutlineWidth = 5;
+        face.OutlineColor = new Color(1f, 1f, 1f, 0.85f);
+        var button = face.GameObject.AddComponent<Button>();
+        button.OnClick.AddListener(onClick);
+        Icon(face.Transform, icon, new Vector2(size * 0.62f, size * 0.62f), iconColor);
+        return button;
+    }
+
+    /// <summary>A drawn icon centred in its parent.</summary>
+    public static Image Icon(Transform parent, string icon, Vector2 size, Color color)
+    {
+        var go = GameObject.CreateUI("Icon_" + icon, parent);
+        go.RectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        var image = go.AddComponent<Image>();
+        image.Texture = IconTexture(icon);
+        image.Color = color;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>A pill switch: the <see cref="CustomToggle"/> shows a green "on" face or a grey "off" face; a press calls <paramref name="onClick"/>.</summary>
+    public static CustomToggle Switch(Transform parent, Vector2 anchor, Vector2 pos, Action onClick)
+    {
+        var size = new Vector2(190, 96);
+        var root = GameObject.CreateUI("Switch", parent);
+        root.RectTransform!.Place(anchor, pos, size);
+        var hit = root.AddComponent<Image>();
+        hit.Color = new Color(0, 0, 0, 0);
+        var button = root.AddComponent<Button>();
+        button.OnClick.AddListener(onClick);
+        var toggle = root.AddComponent<CustomToggle>();
+        toggle.on = SwitchFace(root.Transform, "On", Leaf, knobRight: true);
+        toggle.off = SwitchFace(root.Transform, "Off", Stone, knobRight: false);
+        return toggle;
+    }
+
+    static GameObject SwitchFace(Transform parent, string name, Color color, bool knobRight)
+    {
+        var face = Panel(parent, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 96), color, 48);
+        face.RaycastTarget = false;
+        var knob = Panel(face.Transform, "Knob", new Vector2(knobRight ? 1f : 0f, 0.5f), new Vector2(knobRight ? -48 : 48, 0), new Vector2(78, 78), Color.White, 39);
+        knob.RaycastTarget = false;
+        var word = Label(face.Transform, knobRight ? "ON" : "OFF", 30, Color.White, bold: true);
+        word.RectTransform.Stretch(knobRight ? 18 : 90, 0, knobRight ? 90 : 18, 0);
+        return face.GameObject;
+    }
+
+    /// <summary>A full-screen popup root with a centred, popping panel.</summary>
+    public static (GameObject Root, Image Panel) PopupFrame<T>(string name, Vector2 size, string title, out T popup) where T : Popup, new()
+    {
+        var root = GameObject.CreateUI(name);
+        root.RectTransform!.Stretch();
+        root.SetActive(false);
+        popup = root.AddComponent<T>();
+        var panel = Panel(root.Transform, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 60), size, Cream, 64);
+        panel.OutlineWidth = 8;
+        panel.OutlineColor = LeafEdge;
+        var band = Panel(panel.Transform, "TitleBand", new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(size.X - 40, 150), Leaf, 48, new Vector2(0.5f, 1f));
+        band.RaycastTarget = false;
+        Label(band.Transform, title, 64, Color.White, bold: true);
+        var pop = panel.GameObject.AddComponent<PopupPoppingAnimation>();
+        pop.popup = popup;
+        popup.animation = pop;
+        return (root, panel);
+    }
+
+    /// <summary>The close button at a panel's top-right corner.</summary>
+    public static Button CloseButton(Transform panel, Action onClick) =>
+        IconButton(panel, "Close", "cross", new Vector2(1f, 1f), new Vector2(-30, -30), 112, Petal, Color.White, onClick);
+
+    /// <summary>A drawn white icon ("gear", "star", "cross", "sound", "leaf"), made once.</summary>
+    public static Texture2D IconTexture(string icon)
+    {
+        lock (_icons)
+        {
+            if (_icons.TryGetValue(icon, out var t)) return t;
+            Func<float, float, float> shape = icon switch
+            {
+                "gear" => Gear,
+                "star" => Star,
+                "cross" => Cross,
+                "sound" => Sound,
+                "leaf" => LeafShape,
+                _ => (x, y) => MathF.Sqrt(x * x + y * y) - 0.8f,
+            };
+            t = Rasterize(shape, 128, icon);
+            _icons[icon] = t;
+            return t;
+        }
+    }
+
+    // Shapes are signed distances on −1…1 (negative inside), rasterised with a one-pixel soft edge.
+    static Texture2D Rasterize(Func<float, float, float> shape, int size, string name)
+    {
+        var tex = new Texture2D(size, size, "Icon_" + name);
+        float px = 2f / size;
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            float u = (x + 0.5f) * px - 1f, v = (y + 0.5f) * px - 1f;
+            float d = shape(u, v);
+            float a = Mathf.Clamp01(0.5f - d / (px * 1.2f));
+            tex.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+        }
+        tex.Apply();
+        return tex;
+    }
+
+    static float Gear(float x, float y)
+    {
+        float r = MathF.Sqrt(x * x + y * y);
+        float a = MathF.Atan2(y, x);
+        float teeth = MathF.Abs(MathF.Cos(a * 4f));
+        float outer = 0.66f + 0.22f * MathF.Min(1f, MathF.Max(0f, (teeth - 0.35f) * 3f));
+        float ring = r - outer;
+        float hole = 0.27f - r;
+        return MathF.Max(ring, hole);
+    }
+
+    static float Star(float x, float y)
+    {
+        float r = MathF.Sqrt(x * x + y * y);
+        float a = MathF.Atan2(x, y);
+        const float k = MathF.PI / 5f;
+        float m = MathF.Abs(((a % (2 * k)) + 2 * k) % (2 * k) - k) / k;
+        float radius = 0.42f + (0.95f - 0.42f) * MathF.Pow(m, 1.6f);
+        return r - radius * 0.98f;
+    }
+
+    static float Cross(float x, float y)
+    {
+        float u = MathF.Abs((x + y) * 0.7071f), v = MathF.Abs((x - y) * 0.7071f);
+        float bar1 = MathF.Max(u - 0.15f, v - 0.78f);
+        float bar2 = MathF.Max(v - 0.15f, u - 0.78f);
+        return MathF.Min(bar1, bar2);
+    }
+
+    static float Sound(float x, float y)
+    {
+        float box = MathF.Max(MathF.Abs(x + 0.55f) - 0.2f, MathF.Abs(y) - 0.25f);
+        float cone = MathF.Max(MathF.Max(-(x + 0.4f), x - 0.05f), MathF.Abs(y) - (0.25f + (x + 0.4f) * 1.4f));
+        float r = MathF.Sqrt((x + 0.05f) * (x + 0.05f) + y * y);
+        float arc = MathF.Max(MathF.Abs(r - 0.62f) - 0.08f, MathF.Abs(y) - (x + 0.05f) * 1.1f);
+        return MathF.Min(MathF.Min(box, cone), arc);
+    }
+
+    static float LeafShape(float x, float y)
+    {
+        float a = MathF.Sqrt((x - 0.35f) * (x - 0.35f) + (y + 0.35f) * (y + 0.35f)) - 0.95f;
+        float b = MathF.Sqrt((x + 0.35f) * (x + 0.35f) + (y - 0.35f) * (y - 0.35f)) - 0.95f;
+        return MathF.Max(a, b);
+    }
+}

@@ -1,0 +1,41 @@
+using System.Collections;
+using System.Globalization;
+using Bloomline.Engine;
+
+namespace Vesk;
+
+/// <summary>
+/// Walks through the levels for designers: each gameplay screen that carries it saves a preview picture of
+/// its level, then moves the profile on and reloads the gameplay, until the last level of the list.
+/// </summary>
+public sealed class AutoScreenshot : Component
+{
+    /// <summary>The walk still advances; once false it stays false for the rest of the run.</summary>
+    public static bool goNext = true;
+
+    static AutoScreenshot() => World.OnReset(() => goNext = true);
+
+    /// <summary>The preview file of a level: "Preview/Level_" + level (at least three digits) + ".png".</summary>
+    public static string PreviewName(int level) => "Preview/Level_" + level.ToString("000", CultureInfo.InvariantCulture) + ".png";
+
+    protected override void Start() => StartCoroutine(Walk());
+
+    IEnumerator Walk()
+    {
+        yield return null;
+        var profile = Profile.Instance;
+        if (profile is null) yield break;
+        ScreenCapture.CaptureScreenshot(PreviewName(profile.Level));
+        if (!goNext) yield break;
+        int count = AssetManager.LevelList.Count;
+        // Started at or past the last level there is nothing further to walk to: that level is captured and the walk stops there.
+        if (profile.Level >= count)
+        {
+            goNext = false;
+            yield break;
+        }
+        profile.Level++;
+        if (profile.Level == count) goNext = false;
+        SceneManager.Instance?.ReloadScene(SceneID.Gameplay);
+    }
+}
