@@ -54,9 +54,13 @@ public sealed class EventSystem
         _layers.Clear();
         _canvases.Clear();
         int index = 0;
-        foreach (var scene in _world.Scenes.Loaded)
-            foreach (var root in scene.RootList)
-                FindCanvases(root, null, ref index);
+        // Indexed loops: this walk runs after every hierarchy change (pieces laid while drawing) and must not allocate.
+        var scenes = _world.Scenes.Loaded;
+        for (int s = 0; s < scenes.Count; s++)
+        {
+            var roots = scenes[s].RootList;
+            for (int r = 0; r < roots.Count; r++) FindCanvases(roots[r], null, ref index);
+        }
         _layers.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
         foreach (var (canvas, _, _) in _layers)
         {
@@ -78,7 +82,8 @@ public sealed class EventSystem
                 enclosing = canvas;
             }
         }
-        foreach (var child in go.Transform.Children) FindCanvases(child.GameObject, enclosing, ref index);
+        var children = go.Transform._children;
+        for (int i = 0; i < children.Count; i++) FindCanvases(children[i].GameObject, enclosing, ref index);
     }
 
     void CollectGraphics(GameObject go, Canvas layer, Canvas rootCanvas, RectTransform? mask, bool top)
@@ -92,7 +97,8 @@ public sealed class EventSystem
         var g = go.GetComponent<Graphic>();
         if (g is not null) _draw.Add(new UIDrawItem(g, mask, rootCanvas));
         if (go.GetComponent<RectMask2D>() is { Enabled: true } && go.Transform is RectTransform rt) mask = rt;
-        foreach (var child in go.Transform.Children) CollectGraphics(child.GameObject, layer, rootCanvas, mask, top: false);
+        var children = go.Transform._children;
+        for (int i = 0; i < children.Count; i++) CollectGraphics(children[i].GameObject, layer, rootCanvas, mask, top: false);
     }
 
     /// <summary>Screen-pixel clip rectangle (x, y, width, height; origin bottom-left) of a mask, or null.</summary>

@@ -53,8 +53,10 @@ public sealed partial class Level
     /// <summary>Tries to extend the path of the current route onto a tile; true when the drag may go on.</summary>
     public bool Connect(Tile? tile)
     {
-        if (tile is null) return false;
-        var r = currentRoute!;
+        // A swipe that completes its route on one axis would otherwise go on to try the other axis after the
+        // touch has ended.
+        if (tile is null || currentRoute is null) return false;
+        var r = currentRoute;
         bool result;
         if (tile == r.End)
         {

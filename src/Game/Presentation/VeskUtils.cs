@@ -4,7 +4,8 @@ using Bloomline.Engine;
 /// <summary>Small rendering helpers of the game, random picks and curve editing.</summary>
 public static class VeskUtils
 {
-    // One scratch block serves every call: the renderer copies the values into a block of its own.
+    // One scratch block holding only "_Color" serves every call: the renderer copies it into a block of its own,
+    // dropping any other values it had, and rewrites its values in place, so tinting allocates nothing.
     static readonly MaterialPropertyBlock _block = new();
 
     // Used by Shuffle only; unseeded on purpose, as shuffles need not repeat between runs.
@@ -13,7 +14,6 @@ public static class VeskUtils
     /// <summary>Gives one renderer its own "_Color" without touching its shared material; replaces any block it had.</summary>
     public static void SetInstacingColor(Renderer renderer, Color color)
     {
-        _block.Clear();
         _block.SetColor(Material.ColorProperty, color);
         renderer.SetPropertyBlock(_block);
     }

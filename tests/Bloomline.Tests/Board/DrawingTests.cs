@@ -122,6 +122,19 @@ public sealed class DrawingTests
     }
 
     [Fact]
+    public void ASwipeThatCompletesItsRouteOnOneAxisTriesNothingMore()
+    {
+        using var h = new BoardHarness("Cross5");
+        h.Press(-2, 2);
+        h.Move(0, 1); // x first reaches the green target; y must not be tried after the touch ended
+        Assert.Equal([(-2, 2), (-1, 2)], h.Path(2));
+        Assert.True(h.Route(2).Filled);
+        Assert.Null(h.Tile(-2, 1).current.route);
+        h.Release();
+        Assert.Null(h.BrokenInvariant(pointerUp: true));
+    }
+
+    [Fact]
     public void PressingAnEndOfACompleteRouteClearsItAndStartsFromThatEnd()
     {
         using var h = new BoardHarness("Cross5");

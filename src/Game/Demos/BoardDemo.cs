@@ -1,0 +1,139 @@
+using System.Globalization;
+using System.Numerics;
+using Bloomline.Engine;
+
+namespace Vesk.Demos;
+
+/// <summary>
+/// One level on its own, played with the mouse: the game camera framed by the level's focal length, soft
+/// light and the board's backdrop. Strokes given with --draw are drawn by themselves, tile by tile, through
+/// the screen points of the tiles, so states of the board can be shown without a hand on the mouse.
+/// </summary>
+public sealed class BoardDemo : IDemo
+{
+    public const string SceneName = "BoardDemo";
+
+    static readonly Color Sky = new(0.62f, 0.8f, 0.84f, 1f);
+
+    public string Name => "board";
+
+    public string Usage => "board LEVELFILE [--draw \"x,y x,y …\"]… [--step FRAMES] [--hold]: a level file (path or resource name like Levels/Level_001); each --draw is one stroke drawn by itself, --hold keeps the last one pressed";
+
+    public void Build(World world, IReadOnlyList<string> args)
+    {
+        if (args.Count == 0) throw new ArgumentException("board demo: give a level file (a .json path or a name like Levels/Level_001)");
+        var strokes = new List<Vector2Int[]>();
+        int step = 2;
+        bool hold = false;
+        for (int i = 1; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--draw" when i + 1 < args.Count: strokes.Add(ParseStroke(args[++i])); break;
+                case "--step" when i + 1 < args.Count:
+                    if (!int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out step) || step < 1)
+                        throw new ArgumentException("board demo: --step needs a whole number of frames above 0");
+                    break;
+                case "--hold": hold = true; break;
+                default: throw new ArgumentException($"board demo: unknown argument '{args[i]}'");
+            }
+        }
+        LevelAsset.Register(world);
+        var template = Open(args[0]) ?? throw new ArgumentException($"board demo: the level '{args[0]}' cannot be played (see the log)");
+
+        world.Scenes.Register(SceneName, _ =>
+        {
+            RenderSettings.AmbientLight = new Color(0.62f, 0.64f, 0.7f, 1f);
+            var camera = new GameObject("Game Camera").AddComponent<Camera>();
+            camera.GameObject.Tag = "MainCamera";
+            camera.BackgroundColor = Sky;
+            BoardView.Place(camera, template.Size, template.FocalLength);
+
+            var sun = new GameObject("Sun").AddComponent<Light>();
+            sun.Transform.Rotation = Mathf.LookRotation(new Vector3(-0.35f, -1f, 0.55f));
+            sun.Color = new Color(1f, 0.97f, 0.9f, 1f);
+            sun.Intensity = 0.95f;
+
+            var backdrop = new GameObject("Backdrop");
+            backdrop.Transform.Position = BoardView.Centre(template.Size);
+            backdrop.AddComponent<MeshFilter>().SharedMesh = PieceAssets.BackdropMesh(template.Size);
+            backdrop.AddComponent<MeshRenderer>().SharedMaterial = PieceAssets.Default.BackdropMaterial;
+
+            var gameplay = new GameObject("Gameplay").AddComponent<Gameplay>();
+            gameplay.gameCamera = camera;
+            var level = gameplay.LoadLevel(template);
+            if (strokes.Count > 0)
+            {
+                var script = gameplay.GameObject.AddComponent<ScriptedStrokes>();
+                script.Setup(level, camera, strokes, step, hold);
+            }
+        });
+        world.Scenes.LoadImmediate(SceneName);
+    }
+
+    static Level? Open(string file)
+    {
+        if (file.EndsWith(".json", StringComparison.OrdinalIgnoreCase) && File.Exists(file))
+            return LevelAsset.Load(file, LevelAsset.Folder + Path.GetFileNameWithoutExtension(file))?.GetComponent<Level>();
+        return LevelAsset.Find(file.StartsWith(LevelAsset.Folder, StringComparison.Ordinal) ? file : LevelAsset.Folder + file);
+    }
+
+    static Vector2Int[] ParseStroke(string text)
+    {
+        var parts = text.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (parts.Length == 0) throw new ArgumentException("board demo: --draw needs grid points like \"-2,0 -1,0\"");
+        var points = new Vector2Int[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var xy = parts[i].Split(',');
+            if (xy.Length != 2
+                || !int.TryParse(xy[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int x)
+                || !int.TryParse(xy[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int y))
+                throw new ArgumentException($"board demo: '{parts[i]}' is not a grid point x,y");
+            points[i] = new Vector2Int(x, y);
+        }
+        return points;
+    }
+
+    /// <summary>Draws the strokes through the board's drawing operations, one point every few frames.</summary>
+    sealed class ScriptedStrokes : Component
+    {
+        Level? _level;
+        Camera? _camera;
+        List<Vector2Int[]> _strokes = new();
+        int _step;
+        bool _hold;
+        int _stroke, _point, _wait;
+
+        public void Setup(Level level, Camera camera, List<Vector2Int[]> strokes, int step, bool hold)
+        {
+            _level = level;
+            _camera = camera;
+            _strokes = strokes;
+            _step = step;
+            _hold = hold;
+        }
+
+        protected override void Update()
+        {
+            if (_level is null || _camera is null || _stroke >= _strokes.Count) return;
+            if (_wait-- > 0) return;
+            _wait = _step - 1;
+            var stroke = _strokes[_stroke];
+            if (_point < stroke.Length)
+            {
+                var p = stroke[_point];
+                var screen = _camera.WorldToScreenPoint(new Vector3(p.X, 0, p.Y));
+                screen.Z = 0;
+                if (_point == 0) _level.TouchDown(screen);
+                else _level.TouchDrag(screen);
+                _point++;
+                return;
+            }
+            bool last = _stroke == _strokes.Count - 1;
+            if (!(last && _hold)) _level.TouchUp();
+            _stroke++;
+            _point = 0;
+        }
+    }
+}
