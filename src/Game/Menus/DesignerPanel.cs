@@ -155,13 +155,7 @@ public sealed class DesignerPanel : Component
     public void FillLevels()
     {
         if (levels is null) return;
-        List<string> names;
-        try { names = AssetManager.LevelList; }
-        catch (InvalidDataException e)
-        {
-            Log.Error("Designer panel: " + e.Message);
-            names = new List<string>();
-        }
+        var names = LevelListReader.Names();
         levels.onItemVisible = (go, index) =>
         {
             var item = go.GetComponent<LevelBrowserItem>();

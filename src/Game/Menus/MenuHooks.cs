@@ -22,13 +22,12 @@ public static class MenuHooks
     {
         if (_installed) return;
         _installed = true;
-        GameplayHooks.LevelStarted += AttachTo;
     }
 
     /// <summary>Adds the menus' pieces to a started level's screen.</summary>
     public static void AttachTo(Gameplay gameplay)
     {
-        var screen = gameplay.GetComponentInParent<GameplayScene>()?.GameObject ?? gameplay.GameObject;
+        var screen = gameplay.GetComponentInParent<Scene>()?.GameObject ?? gameplay.GameObject;
         if (screen.GetComponent<MenuHud>() is null)
         {
             var hud = screen.AddComponent<MenuHud>();
