@@ -60,10 +60,11 @@ public static class Program
         using (host)
         {
             if (frames > 0) host.FixedStep = 1f / 60f;
-            StartGame(host.World, cl);
+            // Autoplay and replays drive the window's pointer instead of the mouse (window pixels, origin top-left).
+            StartGame(host.World, cl, (p, held) => host.Input.Simulate(new System.Numerics.Vector2(p.X, host.World.Screen.Height - p.Y), held));
             host.Run(frames, cl.Get("--screenshot"));
         }
-        return 0;
+        return GameEntry.ExitCode;
     }
 
     static int RunHeadless(CommandLine cl, string dataPath, string assets, int width, int height, int frames)
@@ -80,7 +81,7 @@ public static class Program
         });
         if (cl.Has("--screenshot")) Log.Warning("--screenshot needs a window; no picture is taken with --headless");
         StartGame(headless.World, cl);
-        if (frames > 0) headless.Frames(frames);
+        if (frames > 0) headless.RunUntil(() => headless.World.QuitRequested, frames);
         else
         {
             // Paced to real time, so a headless run behaves like a windowed one.
@@ -94,15 +95,15 @@ public static class Program
             }
         }
         headless.Quit();
-        return 0;
+        return GameEntry.ExitCode;
     }
 
     /// <summary>Installs the services, then starts the chosen demo or the game.</summary>
-    static void StartGame(World world, CommandLine cl)
+    static void StartGame(World world, CommandLine cl, Action<System.Numerics.Vector2, bool>? pointer = null)
     {
         Services.DesktopServices.Install(world, cl);
         if (cl.Demo is not null) Vesk.Demos.DemoCatalog.Find(cl.Demo)!.Build(world, cl.DemoArgs);
-        else GameEntry.Start(world, cl);
+        else GameEntry.Start(world, cl, pointer);
     }
 
     static void PrintHelp()
@@ -115,6 +116,13 @@ public static class Program
               --frames N             run N frames, then quit
               --screenshot FILE      with --frames: save the last frame as PNG
               --data-dir DIR         data folder (also BLOOMLINE_DATA_DIR)
+              --level N              start at level N
+              --level-file FILE      play a level file in place of the list's levels
+              --autoplay N           win N levels through the pointer, then end the run
+              --designer             show the level drop-down
+              --record FILE          write the pointer input of the run
+              --replay FILE          play a pointer recording back instead of the mouse
+              --dump-board FILE      write the board as JSON when the run ends
               --demo NAME [args]     run a demo scene
               --bench                drawing benchmark (--bench-frames N)
               --audio-test CLIP      play a clip through the sound card and quit

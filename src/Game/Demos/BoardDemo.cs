@@ -62,6 +62,7 @@ public sealed class BoardDemo : IDemo
             var gameplay = new GameObject("Gameplay").AddComponent<Gameplay>();
             gameplay.gameCamera = camera;
             var level = gameplay.LoadLevel(template);
+            gameplay.GameObject.AddComponent<KeepPlaying>();
             if (strokes.Count > 0)
             {
                 var script = gameplay.GameObject.AddComponent<ScriptedStrokes>();
@@ -93,6 +94,18 @@ public sealed class BoardDemo : IDemo
             points[i] = new Vector2Int(x, y);
         }
         return points;
+    }
+
+    /// <summary>A sandbox goes on after a win: the water runs to the end and the board stays playable.</summary>
+    sealed class KeepPlaying : Component
+    {
+        protected override void LateUpdate()
+        {
+            var gameplay = Gameplay.Instance;
+            if (gameplay is null || gameplay.state != Gameplay.State.Win) return;
+            Log.Info("Board demo: level complete");
+            gameplay.state = Gameplay.State.Play;
+        }
     }
 
     /// <summary>Draws the strokes through the board's drawing operations, one point every few frames.</summary>

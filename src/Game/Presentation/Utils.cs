@@ -141,4 +141,15 @@ public sealed class Utils : Singleton<Utils>, ITriggerHandler
     /// <summary>Distance on the ground plane; height is ignored.</summary>
     public static float LandDistance(Vector3 p, Vector3 q) =>
         Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(q.X, q.Z));
+
+    /// <summary>One flag per character of "LevelInfo/LevelInfo" (true for '1'), or null when the resource is absent.</summary>
+    public static List<bool>? GetLevelInfos()
+    {
+        var asset = Resources.Load<TextAsset>("LevelInfo/LevelInfo");
+        if (asset is null) return null;
+        Log.Info(asset.Text);
+        var flags = new List<bool>(asset.Text.Length);
+        foreach (char c in asset.Text) flags.Add(c == '1');
+        return flags;
+    }
 }

@@ -56,7 +56,7 @@ public sealed class PieceAssets
         _pipe.SetFloat(Level.Tile.OutflowProperty, 0f);
         _soft = SoftMaterial("Soft", 0f, 0.15f);
         _tinted = SoftMaterial("Tinted", 0f, 0.3f);
-        _water = SoftMaterial("Water", 0.45f, 0.9f);
+        _water = SoftMaterial("Water", 0.32f, 0.9f);
         var tileMaterial = SoftMaterial("Tile", 0f, 0.08f);
         BackdropMaterial = SoftMaterial("Backdrop", 0f, 0.05f);
 
@@ -234,37 +234,48 @@ public sealed class PieceAssets
         var go = new GameObject("Fountain", parent);
         go.AddComponent<RotateFixed>();
         var b = new MeshBuilder();
-        // Stone column: foot, shaft, a small bowl on top.
+        // Stone column: foot, shaft, a bowl on top.
         b.Lathe(Vector3.Zero, Vector3.UnitY,
         [
-            new(0.1f, 0.28f), new(0.085f, 0.32f), new(0.05f, 0.36f), new(0.045f, 0.5f), new(0.06f, 0.53f),
-            new(0.13f, 0.56f), new(0.145f, 0.59f), new(0.12f, 0.595f), new(0f, 0.575f),
-        ], 20, i => i < 2 ? new Color(0.85f, 0.84f, 0.82f) : Stone);
+            new(0.11f, 0.28f), new(0.09f, 0.33f), new(0.055f, 0.37f), new(0.05f, 0.52f), new(0.065f, 0.55f),
+            new(0.15f, 0.58f), new(0.175f, 0.615f), new(0.15f, 0.625f), new(0f, 0.6f),
+        ], 22, i => i < 2 ? new Color(0.86f, 0.85f, 0.83f) : Stone);
         Part("Column", go.Transform, b.ToTileMesh("Fountain Column"), _soft);
 
         var w = new MeshBuilder();
-        // Water: a rising plume over the bowl, arcs falling into the pot, and the pool they land in.
-        w.Sphere(new Vector3(0, 0.66f, 0), new Vector3(0.05f, 0.1f, 0.05f), 8, 14, Color.White);
-        w.Sphere(new Vector3(0, 0.6f, 0), new Vector3(0.125f, 0.03f, 0.125f), 6, 20, Color.White, 0.5f, 1f);
-        const int arcs = 6;
+        // Water: a jet rising from the bowl, spraying out and down over its rim, a second fall from the rim
+        // into the pot, and the pool it all lands in.
+        var jet = new List<Vector3>();
+        for (int i = 0; i <= 4; i++) jet.Add(new Vector3(0, 0.6f + 0.22f * i / 4f, 0));
+        w.Tube(jet, 0.03f, 10, Color.White, _ => 1f);
+        w.Sphere(new Vector3(0, 0.83f, 0), new Vector3(0.05f, 0.045f, 0.05f), 8, 14, Color.White);
+        w.Sphere(new Vector3(0, 0.615f, 0), new Vector3(0.15f, 0.02f, 0.15f), 6, 22, Color.White, 0.5f, 1f);
+        const int arcs = 8;
         for (int a = 0; a < arcs; a++)
         {
-            float ang = (a + 0.5f) * MathF.Tau / arcs;
+            float ang = a * MathF.Tau / arcs;
             var dir = new Vector3(MathF.Cos(ang), 0, MathF.Sin(ang));
-            var pts = new List<Vector3>();
-            for (int i = 0; i <= 10; i++)
-            {
-                float s = i / 10f;
-                float radial = 0.13f + 0.15f * s;
-                float y = 0.6f + 0.09f * s - 0.36f * s * s;
-                pts.Add(dir * radial + Vector3.UnitY * y);
-            }
-            w.Tube(pts, 0.018f, 8, Color.White, _ => 1f);
+            Arc(w, dir, 0.02f, 0.83f, 0.19f, 0.6f, 0.09f, 0.024f);
+            var dir2 = new Vector3(MathF.Cos(ang + MathF.PI / arcs), 0, MathF.Sin(ang + MathF.PI / arcs));
+            Arc(w, dir2, 0.17f, 0.615f, 0.29f, 0.31f, 0.03f, 0.02f);
         }
-        w.Lathe(Vector3.Zero, Vector3.UnitY, [new(0.33f, 0.3f), new(0.24f, 0.305f), new(0.2f, 0.312f), new(0.16f, 0.305f), new(0f, 0.305f)], 28, _ => Color.White);
+        w.Lathe(Vector3.Zero, Vector3.UnitY, [new(0.33f, 0.3f), new(0.26f, 0.306f), new(0.22f, 0.314f), new(0.18f, 0.306f), new(0f, 0.306f)], 28, _ => Color.White);
         jets = Part("Water", parent, w.ToTileMesh("Fountain Water"), _water);
         jets.GameObject.AddComponent<RotateFixed>();
         return go;
+    }
+
+    // A falling stream from (r0, y0) out to (r1, y1), rising by `rise` first.
+    static void Arc(MeshBuilder w, Vector3 dir, float r0, float y0, float r1, float y1, float rise, float radius)
+    {
+        var pts = new List<Vector3>();
+        for (int i = 0; i <= 10; i++)
+        {
+            float s = i / 10f;
+            float y = y0 + (y1 - y0) * s + rise * 4f * s * (1f - s);
+            pts.Add(dir * (r0 + (r1 - r0) * s) + Vector3.UnitY * y);
+        }
+        w.Tube(pts, radius, 8, Color.White, _ => 1f);
     }
 
     void Stem(MeshBuilder b, float height, float bend)
@@ -284,19 +295,19 @@ public sealed class PieceAssets
         go.AddComponent<RotateFixed>();
         Part("Soil", go.Transform, Disc(0.32f, 0.29f, Soil, Soil * 0.85f), _soft);
         var g = new MeshBuilder();
-        Stem(g, 0.2f, 0.01f);
-        g.Blade(new Vector3(0, 0.31f, 0), new Vector3(1, 0, 0.3f), 0.17f, 0.06f, 0.05f, 0.25f, Leaf, LeafLight);
-        g.Blade(new Vector3(0, 0.31f, 0), new Vector3(-1, 0, -0.2f), 0.14f, 0.05f, 0.05f, 0.25f, Leaf, LeafLight);
+        Stem(g, 0.27f, 0.012f);
+        g.Blade(new Vector3(0, 0.31f, 0), new Vector3(1, 0, 0.3f), 0.22f, 0.08f, 0.06f, 0.25f, Leaf, LeafLight);
+        g.Blade(new Vector3(0, 0.31f, 0), new Vector3(-1, 0, -0.2f), 0.19f, 0.07f, 0.06f, 0.25f, Leaf, LeafLight);
         // Sepals cupping the bud.
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 5; i++)
         {
-            float a = i * MathF.Tau / 4 + 0.4f;
-            g.Blade(new Vector3(0, 0.49f, 0), new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 0.06f, 0.035f, 0.05f, 0.2f, Leaf, LeafLight, 5, 3);
+            float a = i * MathF.Tau / 5 + 0.4f;
+            g.Blade(new Vector3(0, 0.55f, 0), new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 0.09f, 0.05f, 0.07f, 0.2f, Leaf, LeafLight, 5, 3);
         }
         Part("Stem", go.Transform, g.ToTileMesh("Bud Stem"), _soft);
         var b = new MeshBuilder();
-        b.Sphere(new Vector3(0, 0.565f, 0), new Vector3(0.075f, 0.1f, 0.075f), 10, 16, Color.White);
-        b.Sphere(new Vector3(0, 0.65f, 0), new Vector3(0.035f, 0.05f, 0.035f), 6, 12, Color.White);
+        b.Sphere(new Vector3(0, 0.64f, 0), new Vector3(0.1f, 0.13f, 0.1f), 10, 18, Color.White);
+        b.Sphere(new Vector3(0, 0.75f, 0), new Vector3(0.045f, 0.06f, 0.045f), 6, 12, Color.White);
         bud = Part("Bud Head", go.Transform, b.ToTileMesh("Bud Head"), _tinted);
         return go;
     }
@@ -308,29 +319,29 @@ public sealed class PieceAssets
         go.AddComponent<Bloom>();
         Part("Soil", go.Transform, Disc(0.32f, 0.29f, Soil, Soil * 0.85f), _soft);
         var g = new MeshBuilder();
-        Stem(g, 0.26f, 0.015f);
-        g.Blade(new Vector3(0, 0.31f, 0), new Vector3(1, 0, 0.3f), 0.22f, 0.075f, 0.06f, 0.25f, Leaf, LeafLight);
-        g.Blade(new Vector3(0, 0.31f, 0), new Vector3(-1, 0, -0.25f), 0.19f, 0.065f, 0.06f, 0.25f, Leaf, LeafLight);
-        g.Blade(new Vector3(0, 0.33f, 0), new Vector3(-0.2f, 0, 1), 0.15f, 0.055f, 0.05f, 0.25f, Leaf, LeafLight);
+        Stem(g, 0.33f, 0.015f);
+        g.Blade(new Vector3(0, 0.31f, 0), new Vector3(1, 0, 0.3f), 0.26f, 0.09f, 0.07f, 0.25f, Leaf, LeafLight);
+        g.Blade(new Vector3(0, 0.31f, 0), new Vector3(-1, 0, -0.25f), 0.23f, 0.08f, 0.07f, 0.25f, Leaf, LeafLight);
+        g.Blade(new Vector3(0, 0.33f, 0), new Vector3(-0.2f, 0, 1), 0.18f, 0.065f, 0.06f, 0.25f, Leaf, LeafLight);
         Part("Stem", go.Transform, g.ToTileMesh("Flower Stem"), _soft);
 
         var p = new MeshBuilder();
-        const float head = 0.56f;
+        const float head = 0.63f;
         var inner = new Color(0.78f, 0.78f, 0.8f);
         for (int i = 0; i < 6; i++)
         {
             float a = i * MathF.Tau / 6;
-            p.Blade(new Vector3(0, head, 0), new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 0.27f, 0.13f, 0.07f, 0.22f, inner, Color.White, 10, 6);
+            p.Blade(new Vector3(0, head, 0), new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 0.37f, 0.17f, 0.09f, 0.22f, inner, Color.White, 10, 6);
         }
         for (int i = 0; i < 6; i++)
         {
             float a = (i + 0.5f) * MathF.Tau / 6;
-            p.Blade(new Vector3(0, head + 0.02f, 0), new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 0.18f, 0.09f, 0.1f, 0.25f, inner, new Color(0.95f, 0.95f, 0.95f), 8, 5);
+            p.Blade(new Vector3(0, head + 0.025f, 0), new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 0.25f, 0.12f, 0.13f, 0.25f, inner, new Color(0.95f, 0.95f, 0.95f), 8, 5);
         }
         petals = Part("Petals", go.Transform, p.ToTileMesh("Petals"), _tinted);
 
         var c = new MeshBuilder();
-        c.Sphere(new Vector3(0, head + 0.035f, 0), new Vector3(0.07f, 0.045f, 0.07f), 8, 16, new Color(1f, 0.82f, 0.25f));
+        c.Sphere(new Vector3(0, head + 0.045f, 0), new Vector3(0.09f, 0.055f, 0.09f), 8, 16, new Color(1f, 0.82f, 0.25f));
         Part("Heart", go.Transform, c.ToTileMesh("Flower Heart"), _soft);
         return go;
     }

@@ -1,0 +1,252 @@
+using System.Numerics;
+using System.Text;
+using Bloomline.Engine;
+
+namespace Vesk;
+
+/// <summary>
+/// Drives and records the game through the pointer input, for demonstrations, soak runs, bug reports and
+/// automated checks: plays levels by itself along their stored solutions and presses the reward's button
+/// (autoplay), plays a pointer recording back, records the pointer, and dumps the board when the run ends.
+/// Frames are counted from the first frame of the first level (0).
+/// </summary>
+public sealed class PlayDriver : Component
+{
+    /// <summary>Frames the pointer rests on each tile while autoplay drags.</summary>
+    public const int FramesPerTile = 4;
+
+    /// <summary>Frames autoplay waits before a route, and before pressing a button.</summary>
+    public const int PauseFrames = 12;
+
+    /// <summary>Sets the pointer the game sees on the next frame: screen pixels (origin bottom-left) and whether it is held.</summary>
+    public Action<Vector2, bool> pointerSink = (p, held) => World.Current.Input.SetMouse(p, 0, held);
+
+    /// <summary>Levels to win by autoplay; 0: none.</summary>
+    public int autoplayLevels;
+
+    /// <summary>A recording to play back, or null.</summary>
+    public List<PointerEvent>? replay;
+
+    /// <summary>Where the pointer recording goes, or null.</summary>
+    public string? recordPath;
+
+    /// <summary>Where the board dump goes when the run ends, or null.</summary>
+    public string? dumpPath;
+
+    /// <summary>Where a picture of the screen goes when autoplay ends the run, or null.</summary>
+    public string? screenshotPath;
+
+    /// <summary>Frames since the first frame of the first level; -1 before it.</summary>
+    public int Frame => _frame;
+
+    /// <summary>Levels autoplay has won and moved on from.</summary>
+    public int LevelsPlayed => _played;
+
+    /// <summary>True once autoplay has finished its levels.</summary>
+    public bool AutoplayDone => _autoDone;
+
+    int _frame = -1;
+    int _replayAt;
+    readonly StringBuilder _record = new();
+    Vector2 _lastRecorded = new(float.NaN, float.NaN);
+    Vector2 _pointer;
+    bool _held;
+    bool _started;
+    int _played;
+    bool _autoDone;
+    int _quitIn = -1;
+    IEnumerator<bool>? _auto;
+
+    protected override void Awake()
+    {
+        DontDestroyOnLoad(GameObject);
+        GameplayHooks.LevelStarted += OnLevelStarted;
+    }
+
+    protected override void OnDestroy() => GameplayHooks.LevelStarted -= OnLevelStarted;
+
+    void OnLevelStarted(Gameplay gameplay)
+    {
+        if (_started) return;
+        _started = true;
+        _frame = 0;
+    }
+
+    protected override void Update()
+    {
+        if (_frame < 0) return;
+        if (recordPath is not null) Record();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_frame < 0) return;
+        int next = _frame + 1;
+        if (replay is not null) Replay(next);
+        else if (autoplayLevels > 0 && !_autoDone) Autoplay();
+        if (_quitIn > 0 && --_quitIn == 0) Application.Quit();
+        _frame = next;
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (recordPath is not null) SaveRecording();
+        if (dumpPath is not null)
+        {
+            try { BoardDump.Write(dumpPath, Gameplay.Instance); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Board dump '{dumpPath}' could not be written: {e.Message}");
+            }
+        }
+    }
+
+    // ---- recording ---------------------------------------------------------------------------
+
+    void Record()
+    {
+        var pointer = Input.PointerPosition;
+        var p = new Vector2(pointer.X, pointer.Y);
+        if (Input.PointerDown) Append(new PointerEvent(_frame, PointerAction.Down, true, p));
+        else if (Input.PointerHeld && p != _lastRecorded) Append(new PointerEvent(_frame, PointerAction.Move, true, p));
+        if (Input.PointerUp) Append(new PointerEvent(_frame, PointerAction.Up, false, Vector2.Zero));
+    }
+
+    void Append(PointerEvent e)
+    {
+        _record.Append(PointerScript.Format(e)).Append('\n');
+        if (e.Action != PointerAction.Up) _lastRecorded = e.Position;
+    }
+
+    void SaveRecording()
+    {
+        try
+        {
+            AtomicFile.WriteAllText(recordPath!, "# Bloomline pointer recording: FRAME down|move [px] X Y, FRAME up\n" + _record);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Recording '{recordPath}' could not be written: {e.Message}");
+        }
+    }
+
+    // ---- replay ------------------------------------------------------------------------------
+
+    // Events of a frame are set up at the end of the frame before it; those of frame 0 take effect on frame 1.
+    void Replay(int next)
+    {
+        var events = replay!;
+        while (_replayAt < events.Count && events[_replayAt].Frame <= next)
+        {
+            var e = events[_replayAt++];
+            if (e.Action != PointerAction.Up) _pointer = e.Pixels ? e.Position : TileToScreen((int)e.Position.X, (int)e.Position.Y);
+            _held = e.Action != PointerAction.Up;
+            pointerSink(_pointer, _held);
+        }
+    }
+
+    /// <summary>The screen point of a tile's centre through the game camera.</summary>
+    public static Vector2 TileToScreen(int x, int y)
+    {
+        var camera = Gameplay.Instance?.Camera;
+        if (camera is null) return Vector2.Zero;
+        var s = camera.WorldToScreenPoint(new Vector3(x, 0, y));
+        return new Vector2(s.X, s.Y);
+    }
+
+    // ---- autoplay ----------------------------------------------------------------------------
+
+    void Autoplay()
+    {
+        _auto ??= AutoplaySteps().GetEnumerator();
+        if (!_auto.MoveNext()) _autoDone = true;
+    }
+
+    void Point(Vector2 at, bool held)
+    {
+        _pointer = at;
+        _held = held;
+        pointerSink(at, held);
+    }
+
+    // One step per frame; each step sets the pointer of the next frame.
+    IEnumerable<bool> AutoplaySteps()
+    {
+        while (_played < autoplayLevels)
+        {
+            Gameplay? gameplay = null;
+            while ((gameplay = Gameplay.Instance) is null || gameplay.state != Gameplay.State.Play || gameplay.Level is null)
+                yield return true;
+            for (int i = 0; i < PauseFrames; i++) yield return true;
+            var level = gameplay.Level;
+            foreach (var route in level.routes)
+            {
+                if (!gameplay || gameplay.state != Gameplay.State.Play) break;
+                if (route.Filled) continue;
+                var path = route.correctWayPoints;
+                if (path.Count < 2)
+                {
+                    Log.Error($"Autoplay: a route of level {Profile.Instance?.Level} has no stored solution; autoplay stops");
+                    _quitIn = 2;
+                    yield break;
+                }
+                while (level.InHint) yield return true;
+                Point(TileToScreen(path[0].X, path[0].Y), true);
+                for (int f = 0; f < FramesPerTile; f++) yield return true;
+                for (int k = 1; k < path.Count; k++)
+                {
+                    var from = TileToScreen(path[k - 1].X, path[k - 1].Y);
+                    var to = TileToScreen(path[k].X, path[k].Y);
+                    for (int f = 1; f <= FramesPerTile; f++)
+                    {
+                        Point(Vector2.Lerp(from, to, f / (float)FramesPerTile), true);
+                        yield return true;
+                    }
+                }
+                Point(_pointer, false);
+                for (int i = 0; i < PauseFrames; i++) yield return true;
+            }
+            // The reward screen's button, once the screen has settled.
+            Reward? reward = null;
+            int waited = 0;
+            while ((reward = ShownReward()) is null)
+            {
+                if (++waited > 600)
+                {
+                    Log.Error($"Autoplay: level {Profile.Instance?.Level} was not won by its stored solution; autoplay stops");
+                    _quitIn = 2;
+                    yield break;
+                }
+                yield return true;
+            }
+            for (int i = 0; i < PauseFrames; i++) yield return true;
+            var button = reward.nextButton!.GameObject.RectTransform!;
+            var corners = new Vector2[4];
+            button.GetScreenCorners(corners);
+            var centre = (corners[0] + corners[2]) * 0.5f;
+            Point(centre, true);
+            yield return true;
+            Point(centre, false);
+            yield return true;
+            _played++;
+            // Wait for the next level to be on the board.
+            while (Gameplay.Instance == gameplay || Gameplay.Instance is not { state: Gameplay.State.Play }) yield return true;
+        }
+        for (int i = 0; i < PauseFrames * 2; i++) yield return true;
+        if (screenshotPath is not null)
+        {
+            ScreenCapture.CaptureScreenshot(screenshotPath);
+            _quitIn = 3;
+        }
+        else _quitIn = 1;
+    }
+
+    static Reward? ShownReward()
+    {
+        var manager = SceneManager.Instance;
+        if (manager is null || manager.CurrentAction is not null) return null;
+        foreach (var scene in manager.VisibleScenes)
+            if (scene is Reward r && r.nextButton is { } b && b.Interactable && r.GameObject.ActiveInHierarchy) return r;
+        return null;
+    }
+}
