@@ -92,7 +92,7 @@ public sealed class AdPanel : Component
         card.OnClick.AddListener(() => panel._onClicked?.Invoke());
 
         var track = HouseAdvert.Ui("ProgressTrack", root.Transform);
-        track.RectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(860, 24));
+        track.RectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(0, 400), new Vector2(860, 24));
         var trackImage = track.AddComponent<Image>();
         trackImage.Color = new Color(1f, 1f, 1f, 0.15f);
         trackImage.CornerRadius = 12;
@@ -106,7 +106,7 @@ public sealed class AdPanel : Component
         panel._bar.RaycastTarget = false;
 
         var status = HouseAdvert.Ui("Status", root.Transform);
-        status.RectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(1000, 90));
+        status.RectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(0, 310), new Vector2(1000, 90));
         panel._status = status.AddComponent<Text>();
         panel._status.FontSize = 44;
         panel._status.Color = new Color(0.92f, 0.93f, 0.96f, 1f);

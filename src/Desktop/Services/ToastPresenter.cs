@@ -18,8 +18,10 @@ public sealed class ToastPresenter : Component
     public const float ShortSeconds = 2f, LongSeconds = 3.5f;
 
     const float FadeSeconds = 0.25f;
-    const float FontSize = 44f;
-    const float MaxWidth = 940f;
+    const float FontSize = 40f;
+    const float MaxWidth = 1010f;
+    const float CharWidth = 0.46f;
+    const float Padding = 90f;
 
     readonly ConcurrentQueue<(string Text, int Duration)> _queue = new();
     GameObject? _pill;
@@ -66,14 +68,14 @@ public sealed class ToastPresenter : Component
         _pill = GameObject.CreateUI("Toast", Transform);
         _pill.RectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(400, 110));
         var bg = _pill.AddComponent<Image>();
-        bg.Color = new Color(0.13f, 0.13f, 0.15f, 0.92f);
+        bg.Color = new Color(0.13f, 0.13f, 0.15f, 0.96f);
         bg.CornerRadius = 55;
         bg.RaycastTarget = false;
         _group = _pill.AddComponent<CanvasGroup>();
         _group.BlocksRaycasts = false;
         _group.Alpha = 0;
         var label = GameObject.CreateUI("Text", _pill.Transform);
-        label.RectTransform!.Stretch(40, 10, 40, 10);
+        label.RectTransform!.Stretch(Padding / 2, 10, Padding / 2, 10);
         _label = label.AddComponent<Text>();
         _label.FontSize = FontSize;
         _label.Color = Color.White;
@@ -107,8 +109,9 @@ public sealed class ToastPresenter : Component
         _left = seconds;
         _label!.Value = text;
         // No text measuring here: a width from the length, wrapping to two lines past the limit.
-        float width = Math.Clamp(text.Length * FontSize * 0.52f + 100, 260, MaxWidth);
-        int lines = text.Length * FontSize * 0.52f + 100 > MaxWidth ? 2 : 1;
+        float wanted = text.Length * FontSize * CharWidth + Padding;
+        float width = Math.Clamp(wanted, 260, MaxWidth);
+        int lines = wanted > MaxWidth ? 2 : 1;
         var rt = _pill!.RectTransform!;
         rt.SizeDelta = new Vector2(width, lines == 1 ? 110 : 170);
         _pill.GetComponent<Image>()!.CornerRadius = 55;
