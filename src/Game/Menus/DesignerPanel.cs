@@ -54,6 +54,7 @@ public sealed class DesignerPanel : Component
         var sheet = MenuStyle.Panel(go.Transform, "TunningPanel", new Vector2(0f, 1f), new Vector2(40, -160), new Vector2(700, 1560), new Color(0.99f, 0.97f, 0.91f, 0.97f), 48, new Vector2(0f, 1f));
         sheet.OutlineWidth = 6;
         sheet.OutlineColor = MenuStyle.LeafEdge;
+        sheet.GameObject.SetActive(false);
         var s = sheet.Transform;
         Heading(s, "Tuning", -30);
 
@@ -89,9 +90,8 @@ public sealed class DesignerPanel : Component
 
     static GameObject BuildRowTemplate()
     {
-        var row = GameObject.CreateTemplate("TuningRow");
-        var rect = row.AddComponent<RectTransform>();
-        rect.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(640, 150), new Vector2(0.5f, 1f));
+        var row = GameObject.CreateUI("TuningRow", null, template: true);
+        row.RectTransform!.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(640, 150), new Vector2(0.5f, 1f));
         var bg = row.AddComponent<Image>();
         bg.Color = MenuStyle.Row;
         bg.CornerRadius = 32;

@@ -103,7 +103,14 @@ public sealed class ListWrapper : Component
         iFirstVisible = nItems;
         iLastVisible = nItems;
         content.AnchoredPosition = Vector2.Zero;
-        content.SizeDelta = new Vector2(0, itemSize * nItems - spacing);
+        // An empty list shows no view and has no height (rather than a height of minus one gap).
+        content.SizeDelta = new Vector2(0, MathF.Max(0f, itemSize * nItems - spacing));
+        if (nItems < 1)
+        {
+            foreach (var view in items) view.GameObject.SetActive(false);
+            last = null;
+            return;
+        }
         OnScrolled();
     }
 

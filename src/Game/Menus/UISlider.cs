@@ -19,13 +19,19 @@ public sealed class UISlider : Component
     /// <summary>Called with each new value.</summary>
     public Action<float>? onValueChanged;
     float _curvalue;
+    bool _bound;
 
     /// <summary>The current value.</summary>
     public float value => _curvalue;
 
-    protected override void Awake()
+    protected override void Awake() => Bind();
+
+    // A row added to a hidden panel is not awake yet when it is initialised; binding on first need keeps its
+    // value, label and callback in step with the slider from the start.
+    void Bind()
     {
-        if (slider is null) return;
+        if (_bound || slider is null) return;
+        _bound = true;
         slider.OnValueChanged.RemoveAllListeners();
         slider.OnValueChanged.AddListener(UpdateValue);
     }
@@ -38,6 +44,7 @@ public sealed class UISlider : Component
         minValue = min;
         maxValue = max;
         if (slider is null) return;
+        Bind();
         slider.MinValue = min;
         slider.MaxValue = max;
         slider.Value = value;
