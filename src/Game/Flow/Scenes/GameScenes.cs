@@ -38,6 +38,7 @@ public static class GameScenes
         world.Scenes.Register(SceneNames.ScenesNameArray[(int)SceneID.GameManager], _ => BuildFirstScene());
         world.Scenes.Register(SceneNames.GetSceneName(SceneID.Gameplay), _ => BuildGameplay(designer));
         world.Scenes.Register(SceneNames.GetSceneName(SceneID.Reward), _ => BuildReward());
+        MenuScenes.Register(world);
     }
 
     /// <summary>Name of the first scene.</summary>

@@ -1,0 +1,45 @@
+using System.Text.Json;
+using Bloomline.Desktop;
+using Bloomline.Engine;
+using Vesk;
+
+namespace Bloomline.Tests.Flow;
+
+public sealed class EndToEndTests
+{
+    [Fact]
+    public void Autoplay_wins_three_levels_from_an_empty_data_folder()
+    {
+        using var fx = new EngineFixture();
+        Assert.Empty(Directory.EnumerateFileSystemEntries(fx.DataPath));
+        var cl = new CommandLine(["--autoplay", "3"]);
+        Bloomline.Desktop.Services.DesktopServices.Install(fx.World, cl);
+        GameEntry.Start(fx.World, cl);
+        var host = fx.Host;
+        int rewards = 0;
+        bool rewardShown = false;
+        Assert.True(FlowRig.RunUntil(host, () =>
+        {
+            bool shown = SceneManager.Instance?.VisibleScenes.OfType<Reward>().Any() == true;
+            if (shown && !rewardShown) rewards++;
+            rewardShown = shown;
+            return host.World.QuitRequested;
+        }, 30_000), "autoplay did not end the run");
+        host.Quit();
+        Assert.Equal(0, GameEntry.ExitCode);
+        Assert.Equal(3, rewards);
+        Assert.Equal(3, GameEntry.Driver!.LevelsPlayed);
+
+        var events = File.ReadAllLines(Path.Combine(fx.DataPath, "analytics", "primary.jsonl"))
+            .Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => e.TryGetProperty("event", out _))
+            .Select(e => e.GetProperty("event").GetString()!)
+            .Where(n => n.StartsWith("level_", StringComparison.Ordinal))
+            .ToArray();
+        Assert.Equal(["level_1_start", "level_1_complete", "level_2_start", "level_2_complete", "level_3_start", "level_3_complete", "level_4_start"], events);
+
+        Assert.True(File.Exists(Path.Combine(fx.DataPath, "save.dat")));
+        fx.Restart();
+        Assert.Equal(4, Profile.Instance!.Level);
+    }
+}
