@@ -1,7 +1,7 @@
 namespace Vesk;
 
 /// <summary>The gameplay scene's screen: takes no data and ignores the back key while a level is played.</summary>
-public sealed class GameplayScene : Scene
+public sealed partial class GameplayScene : Scene
 {
     /// <summary>Width of designer screenshots of the board.</summary>
     public int resWidth = 1920;

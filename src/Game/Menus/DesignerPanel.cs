@@ -47,11 +47,11 @@ public sealed class DesignerPanel : Component
         var panel = go.AddComponent<DesignerPanel>();
 
         // The switch that shows the panel.
-        var toggleFace = MenuStyle.Panel(go.Transform, "DesignerToggle", new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(300, 96), MenuStyle.Ink, 48, new Vector2(0f, 1f));
+        var toggleFace = MenuStyle.Panel(go.Transform, "DesignerToggle", new Vector2(0f, 1f), new Vector2(40, -150), new Vector2(300, 96), MenuStyle.Ink, 48, new Vector2(0f, 1f));
         var toggle = toggleFace.GameObject.AddComponent<Toggle>();
         var toggleLabel = MenuStyle.Label(toggleFace.Transform, "Designer", 40, Color.White, bold: true);
 
-        var sheet = MenuStyle.Panel(go.Transform, "TunningPanel", new Vector2(0f, 1f), new Vector2(40, -160), new Vector2(700, 1560), new Color(0.99f, 0.97f, 0.91f, 0.97f), 48, new Vector2(0f, 1f));
+        var sheet = MenuStyle.Panel(go.Transform, "TunningPanel", new Vector2(0f, 1f), new Vector2(40, -270), new Vector2(700, 1480), new Color(0.99f, 0.97f, 0.91f, 0.97f), 48, new Vector2(0f, 1f));
         sheet.OutlineWidth = 6;
         sheet.OutlineColor = MenuStyle.LeafEdge;
         sheet.GameObject.SetActive(false);
@@ -123,7 +123,7 @@ public sealed class DesignerPanel : Component
 
     static ListWrapper BuildLevelBrowser(Transform sheet)
     {
-        var view = MenuStyle.Panel(sheet, "LevelView", new Vector2(0.5f, 1f), new Vector2(0, -510), new Vector2(640, 1010), MenuStyle.Row, 32, new Vector2(0.5f, 1f));
+        var view = MenuStyle.Panel(sheet, "LevelView", new Vector2(0.5f, 1f), new Vector2(0, -510), new Vector2(640, 930), MenuStyle.Row, 32, new Vector2(0.5f, 1f));
         view.GameObject.AddComponent<RectMask2D>();
         var scroll = view.GameObject.AddComponent<ScrollRect>();
         var content = GameObject.CreateUI("Content", view.Transform);
@@ -155,7 +155,13 @@ public sealed class DesignerPanel : Component
     public void FillLevels()
     {
         if (levels is null) return;
-        var names = LevelListReader.Names();
+        List<string> names;
+        try { names = AssetManager.LevelList; }
+        catch (InvalidDataException e)
+        {
+            Log.Error("Designer panel: " + e.Message);
+            names = new List<string>();
+        }
         levels.onItemVisible = (go, index) =>
         {
             var item = go.GetComponent<LevelBrowserItem>();

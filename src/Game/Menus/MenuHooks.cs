@@ -15,39 +15,71 @@ public static class MenuHooks
 
     static bool _installed;
 
-    static MenuHooks() => World.OnReset(() => _installed = false);
+    static MenuHooks() => World.OnReset(() => { _installed = false; _askedOpened = false; });
 
     /// <summary>Subscribes to the level flow's notices; a second call does nothing.</summary>
     public static void Install()
     {
         if (_installed) return;
         _installed = true;
+        GameplayHooks.LevelStarted += AttachTo;
     }
 
     /// <summary>Adds the menus' pieces to a started level's screen.</summary>
     public static void AttachTo(Gameplay gameplay)
     {
-        var screen = gameplay.GetComponentInParent<Scene>()?.GameObject ?? gameplay.GameObject;
+        var screen = gameplay.GetComponentInParent<GameplayScene>()?.GameObject ?? gameplay.GameObject;
         if (screen.GetComponent<MenuHud>() is null)
         {
             var hud = screen.AddComponent<MenuHud>();
             hud.gameplay = gameplay;
             BuildSettingsButton(screen.Transform);
+            AddGarden(gameplay);
         }
         var args = Application.Arguments;
         if (args.Contains("--designer")) DesignerPanel.Ensure();
         if (args.Contains("--preview-all") && screen.GetComponent<AutoScreenshot>() is null) screen.AddComponent<AutoScreenshot>();
+        OpenAskedPopup(args);
+    }
+
+    static bool _askedOpened;
+
+    // "--menu settings|rate|exit|designer" opens that popup (or the designer panel) once at the start (for screenshots and trying the menus).
+    static void OpenAskedPopup(IReadOnlyList<string> args)
+    {
+        if (_askedOpened) return;
+        int at = -1;
+        for (int i = 0; i + 1 < args.Count; i++) if (args[i] == "--menu") at = i + 1;
+        if (at < 0) return;
+        _askedOpened = true;
+        if (args[at] == "designer")
+        {
+            if (DesignerPanel.Ensure().tuning?.toggleHide is { } toggle) toggle.IsOn = true;
+            return;
+        }
+        SceneID? id = args[at] switch { "settings" => MenuScenes.Settings, "rate" => MenuScenes.Rate, "exit" => MenuScenes.Exit, _ => null };
+        if (id is null) { Log.Warning($"--menu: unknown popup '{args[at]}' (use settings, rate, exit or designer)"); return; }
+        SceneManager.Instance?.OpenPopup(id.Value);
     }
 
     static void BuildSettingsButton(Transform screen)
     {
         var go = GameObject.CreateUI("MenuButtons", screen);
         go.RectTransform!.Stretch();
-        var canvas = go.AddComponent<Canvas>();
-        canvas.OverrideSorting = true;
-        canvas.SortingOrder = 20;
         MenuStyle.IconButton(go.Transform, "SettingsButton", "gear", new Vector2(1f, 1f), new Vector2(-100, -110), 130, MenuStyle.Leaf, Color.White,
             () => SceneManager.Instance?.OpenPopup(MenuScenes.Settings));
+    }
+
+    // The gradient sky behind the board and the sun's soft shadows on it.
+    static void AddGarden(Gameplay gameplay)
+    {
+        var cam = gameplay.gameCamera;
+        if (cam is null || cam.Orthographic) return;
+        GardenBackdrop.AddGradient(gameplay.Transform, cam);
+        var sun = gameplay.GetComponentInChildren<Light>();
+        if (sun is null || gameplay.Level is null) return;
+        var centre = gameplay.background?.LocalPosition ?? System.Numerics.Vector3.Zero;
+        GardenBackdrop.AddShadows(gameplay.Transform, sun, new System.Numerics.Vector3(centre.X, 0, centre.Z), gameplay.Level.Size * 0.5f + 0.6f);
     }
 
     /// <summary>Called once per won level: asks for a rating at the first win at or past the rating level, once per install.</summary>

@@ -35,17 +35,17 @@ public static class MenuScenes
     /// <summary>Builds the settings popup in the scene being built.</summary>
     public static UISettings BuildSettings()
     {
-        var (root, panel) = MenuStyle.PopupFrame<UISettings>("SettingsPopup", new Vector2(860, 1040), "Settings", out var popup);
+        var (root, panel) = MenuStyle.PopupFrame<UISettings>("SettingsPopup", new Vector2(860, 960), "Settings", out var popup);
         var p = panel.Transform;
         popup.sfxToggle = SettingRow(p, "sound", "Sound", 230, popup.ToggleSfx);
-        popup.vibrateToggle = SettingRow(p, "leaf", "Vibration", 90, popup.ToogleVibration);
+        popup.vibrateToggle = SettingRow(p, "leaf", "Vibration", 60, popup.ToogleVibration);
 
-        popup.noAdsButton = MenuStyle.Button(p, "No Ads", new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(620, 120), MenuStyle.Sun, popup.RemoveAds).RectTransform();
-        popup.fbButton = MenuStyle.Button(p, "Follow us", new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(620, 120), MenuStyle.Sky, popup.FB).RectTransform();
+        popup.noAdsButton = MenuStyle.Button(p, "No Ads", new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(620, 120), MenuStyle.Sun, popup.RemoveAds).RectTransform();
+        popup.fbButton = MenuStyle.Button(p, "Follow us", new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(620, 120), MenuStyle.Sky, popup.FB).RectTransform();
         popup.fbButton.GameObject.SetActive(false);
-        MenuStyle.Button(p, "Quit game", new Vector2(0.5f, 0.5f), new Vector2(0, -240), new Vector2(620, 120), MenuStyle.Petal, popup.OpenExit);
+        MenuStyle.Button(p, "Quit game", new Vector2(0.5f, 0.5f), new Vector2(0, -250), new Vector2(620, 120), MenuStyle.Petal, popup.OpenExit);
         var version = MenuStyle.Label(p, "Bloomline", 32, MenuStyle.SoftInk);
-        version.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(600, 60));
+        version.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 55), new Vector2(600, 60));
         MenuStyle.CloseButton(p, popup.Close);
         root.SetActive(true);
         return popup;
@@ -66,21 +66,21 @@ public static class MenuScenes
     /// <summary>Builds the rating popup in the scene being built.</summary>
     public static UIRate BuildRate()
     {
-        var (root, panel) = MenuStyle.PopupFrame<UIRate>("RatePopup", new Vector2(900, 820), "Enjoying Bloomline?", out var popup);
+        var (root, panel) = MenuStyle.PopupFrame<UIRate>("RatePopup", new Vector2(900, 700), "Enjoying Bloomline?", out var popup);
         var p = panel.Transform;
         var stars = GameObject.CreateUI("Stars", p);
-        stars.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(820, 150));
+        stars.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(820, 150));
         for (int i = 1; i <= 5; i++)
         {
             int count = i;
             MenuStyle.IconButton(stars.Transform, "Star" + i, "star", new Vector2(0.5f, 0.5f), new Vector2((i - 3) * 156, 0), 138, MenuStyle.Sun, Color.White, () => popup.Rate(count));
         }
         var ask = MenuStyle.Label(p, "Tap a star to tell us how the garden grows", 40, MenuStyle.SoftInk);
-        ask.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 175), new Vector2(800, 80));
-        var later = MenuStyle.Button(p, "Not now", new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(460, 110), MenuStyle.Stone, popup.Close);
+        ask.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 115), new Vector2(800, 80));
+        var later = MenuStyle.Button(p, "Not now", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(460, 110), MenuStyle.Stone, popup.Close);
         popup.buttons = [stars, ask.GameObject, later.GameObject];
 
-        var thanks = MenuStyle.Panel(p, "Thanks", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(720, 300), MenuStyle.Row, 48);
+        var thanks = MenuStyle.Panel(p, "Thanks", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(720, 330), MenuStyle.Row, 48);
         popup.thankButton = thanks.GameObject.AddComponent<Button>();
         popup.thankButton.OnClick.AddListener(popup.Close);
         var thanksText = MenuStyle.Label(thanks.Transform, "Thank you!", 72, MenuStyle.Leaf, bold: true);

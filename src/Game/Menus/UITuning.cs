@@ -14,6 +14,9 @@ public sealed class UITuning : Component
     /// <summary>The option the game registers.</summary>
     public const string DrawSpeed = "Draw Speed";
 
+    /// <summary>Gap between two rows.</summary>
+    public const float RowGap = 16f;
+
     /// <summary>Shows the panel while on.</summary>
     public Toggle? toggleHide;
     /// <summary>Saves all values.</summary>
@@ -54,9 +57,13 @@ public sealed class UITuning : Component
             return;
         }
         if (rowTemplate is null || content is null) return;
-        var row = EngineObject.Instantiate(rowTemplate, content, worldPositionStays: true);
+        // The template lives outside any scene, so its own placement is the one kept under the content.
+        var row = EngineObject.Instantiate(rowTemplate, content, worldPositionStays: false);
         row.Name = id;
         row.Transform.LocalScale = System.Numerics.Vector3.One;
+        // Rows stack downwards in the order they are added.
+        if (row.Transform is RectTransform rect)
+            rect.AnchoredPosition = new System.Numerics.Vector2(rect.AnchoredPosition.X, rect.AnchoredPosition.Y - listKey.Count * (rect.SizeDelta.Y + RowGap));
         var slider = row.GetComponent<UISlider>()!;
         slider.Init(id, value, min, max, onValueChanged);
         listKey.Add(id);

@@ -27,7 +27,7 @@ public sealed class AutoScreenshot : Component
         if (profile is null) yield break;
         ScreenCapture.CaptureScreenshot(PreviewName(profile.Level));
         if (!goNext) yield break;
-        int count = LevelListReader.Names().Count;
+        int count = AssetManager.LevelList.Count;
         // Started at or past the last level there is nothing further to walk to: that level is captured and the walk stops there.
         if (profile.Level >= count)
         {

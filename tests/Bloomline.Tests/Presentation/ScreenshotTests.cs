@@ -67,4 +67,12 @@ public sealed class ScreenshotTests : IDisposable
         Assert.Equal("Screenshots/screen_12_2024-02-03_09-05-07.png", Screenshoot.ScreenShotName(12, new DateTime(2024, 2, 3, 9, 5, 7)));
         Assert.StartsWith("Screenshots/screen_1_", Screenshoot.ScreenShotName());
     }
+
+    [Fact]
+    public void Gameplay_screenshot_names_carry_the_data_folder_and_the_size()
+    {
+        var name = GameplayScene.ScreenShotName(1920, 1080, new DateTime(2024, 2, 3, 9, 5, 7));
+        Assert.Equal(_fx.DataPath + "/screenshots/screen_1920x1080_2024-02-03_09-05-07.png", name);
+        Assert.StartsWith(_fx.DataPath + "/screenshots/screen_1920x1080_", GameplayScene.ScreenShotName(1920, 1080));
+    }
 }
