@@ -144,31 +144,36 @@ public static class GameScenes
         camera.FarClipPlane = 100f;
     }
 
-    // A pointing fingertip in 3D, floating above the tile it points at.
+    // A pointing hand in 3D: the fingertip on the tile, the finger rising toward the player, palm and thumb behind.
     static GameObject BuildHintHand(Transform parent)
     {
         var b = new MeshBuilder();
-        var skin = new Color(1f, 0.9f, 0.8f);
-        var tip = new Vector3(0, 0.42f, -0.08f);
-        var knuckle = new Vector3(0, 1.25f, -0.62f);
+        var skin = new Color(1f, 0.8f, 0.66f);
+        var tip = new Vector3(0, 0.22f, 0);
+        var knuckle = new Vector3(0.3f, 1.25f, -0.75f);
         var centres = new List<Vector3>();
         for (int i = 0; i <= 8; i++) centres.Add(Vector3.Lerp(tip, knuckle, i / 8f));
-        b.Tube(centres, 0.15f, 16, skin, i => 0f);
-        b.Sphere(tip, new Vector3(0.15f), 8, 16, skin);
-        b.Sphere(knuckle + new Vector3(0, 0.12f, -0.08f), new Vector3(0.34f, 0.26f, 0.3f), 8, 16, skin);
-        b.Sphere(new Vector3(0, 0.36f, 0.02f), new Vector3(0.07f, 0.02f, 0.06f), 4, 10, new Color(1f, 0.97f, 0.95f));
-        var ring = new MeshBuilder();
-        ring.RoundedSlab(0.3f, 0.3f, 0.03f, 0.06f, 0.29f, 0.01f, new Color(1f, 1f, 1f), new Color(0.9f, 0.95f, 0.9f), 6);
+        b.Tube(centres, 0.13f, 16, skin, _ => 0f);
+        b.Sphere(tip, new Vector3(0.13f), 8, 16, skin);
+        b.Sphere(new Vector3(0.02f, 0.28f, -0.05f), new Vector3(0.08f, 0.03f, 0.07f), 4, 10, new Color(1f, 0.93f, 0.9f));
+        b.Sphere(knuckle + new Vector3(0.2f, 0.15f, -0.3f), new Vector3(0.42f, 0.3f, 0.4f), 10, 18, skin);
+        var thumb = new List<Vector3>();
+        for (int i = 0; i <= 6; i++) thumb.Add(Vector3.Lerp(knuckle + new Vector3(-0.25f, 0.05f, -0.2f), knuckle + new Vector3(-0.5f, 0.25f, 0.1f), i / 6f));
+        b.Tube(thumb, 0.11f, 12, skin, _ => 0f);
+        b.Sphere(thumb[^1], new Vector3(0.11f), 6, 12, skin);
         var hand = new GameObject("Hand", parent);
         hand.AddComponent<MeshFilter>().SharedMesh = b.ToMesh("Hint Hand");
         var material = new Material(PieceShaders.Soft, "Hint Hand");
-        material.SetFloat("_Lighten", 0.1f);
-        material.SetFloat("_Gloss", 0.2f);
+        material.SetFloat("_Lighten", 0f);
+        material.SetFloat("_Gloss", 0.25f);
         hand.AddComponent<MeshRenderer>().SharedMaterial = material;
+
+        var ring = new MeshBuilder();
+        ring.RoundedSlab(0.36f, 0.36f, 0.01f, 0.04f, 0.35f, 0.01f, new Color(0.45f, 0.78f, 0.45f), new Color(0.35f, 0.65f, 0.38f), 8);
         var halo = new GameObject("Halo", hand.Transform);
         halo.AddComponent<MeshFilter>().SharedMesh = ring.ToMesh("Hint Halo");
         var haloMaterial = new Material(PieceShaders.Soft, "Hint Halo");
-        haloMaterial.SetFloat("_Lighten", 0.5f);
+        haloMaterial.SetFloat("_Lighten", 0.2f);
         haloMaterial.SetFloat("_Gloss", 0f);
         halo.AddComponent<MeshRenderer>().SharedMaterial = haloMaterial;
         return hand;

@@ -7,12 +7,12 @@ namespace Vesk;
 /// <summary>The board as JSON for bug reports and automated checks, from its committed state.</summary>
 public static class BoardDump
 {
-    /// <summary>The board of a controller (none: an empty board) as one JSON object.</summary>
-    public static string ToJson(Gameplay? gameplay)
+    /// <summary>The board of a controller (none: an empty board) as one JSON object, with the profile's level unless one is given.</summary>
+    public static string ToJson(Gameplay? gameplay, int? levelNumber = null)
     {
         var level = gameplay?.Level;
         var sb = new StringBuilder(4096);
-        sb.Append("{\"level\":").Append(Num(Profile.Instance?.Level ?? 0));
+        sb.Append("{\"level\":").Append(Num(levelNumber ?? Profile.Instance?.Level ?? 0));
         sb.Append(",\"size\":").Append(Num(level?.Size ?? 0));
         sb.Append(",\"state\":\"").Append(gameplay?.state == Gameplay.State.Win ? "Win" : "Play").Append('"');
         sb.Append(",\"routes\":[");
@@ -52,7 +52,7 @@ public static class BoardDump
     }
 
     /// <summary>Writes the dump atomically.</summary>
-    public static void Write(string path, Gameplay? gameplay) => AtomicFile.WriteAllText(path, ToJson(gameplay) + "\n");
+    public static void Write(string path, Gameplay? gameplay, int? levelNumber = null) => AtomicFile.WriteAllText(path, ToJson(gameplay, levelNumber) + "\n");
 
     static string Piece(Level.Tile t)
     {

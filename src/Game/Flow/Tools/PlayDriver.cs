@@ -56,6 +56,8 @@ public sealed class PlayDriver : Component
     bool _autoDone;
     int _quitIn = -1;
     IEnumerator<bool>? _auto;
+    // The profile answers nothing once the app quits, so the level is kept for the dump.
+    int _level;
 
     protected override void Awake()
     {
@@ -81,6 +83,7 @@ public sealed class PlayDriver : Component
     protected override void LateUpdate()
     {
         if (_frame < 0) return;
+        if (!Application.IsQuitting && !Profile.IsShuttingDown && Profile.Instance is { } profile) _level = profile.Level;
         int next = _frame + 1;
         if (replay is not null) Replay(next);
         else if (autoplayLevels > 0 && !_autoDone) Autoplay();
@@ -93,7 +96,7 @@ public sealed class PlayDriver : Component
         if (recordPath is not null) SaveRecording();
         if (dumpPath is not null)
         {
-            try { BoardDump.Write(dumpPath, Gameplay.Instance); }
+            try { BoardDump.Write(dumpPath, Gameplay.Instance, _level); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"Board dump '{dumpPath}' could not be written: {e.Message}");
