@@ -47,6 +47,7 @@ public static class GameEntry
         {
             var driver = new GameObject("PlayDriver").AddComponent<PlayDriver>();
             if (pointer is not null) driver.pointerSink = pointer;
+            driver.advertBlocking = AdvertOnScreen;
             driver.autoplayLevels = replay is null ? autoplay : 0;
             driver.replay = replay;
             driver.recordPath = record is null ? null : Path.GetFullPath(record);
@@ -55,6 +56,18 @@ public static class GameEntry
             if (replay is not null && autoplay > 0) Log.Warning("--replay drives the pointer; --autoplay is ignored");
             Driver = driver;
         }
+    }
+
+    // The desktop ad network's advert, if one is on screen: NaN until it can be closed, then its close button.
+    static Vector2? AdvertOnScreen()
+    {
+        var panel = EngineObject.FindObjectOfType<Services.AdPanel>();
+        if (panel is null || !panel.GameObject.ActiveInHierarchy) return null;
+        // A closing advert fades out and lets the pointer through: pressing again would reach what lies below.
+        if (!panel.CanClose || panel.GameObject.GetComponent<CanvasGroup>() is { BlocksRaycasts: false }) return new Vector2(float.NaN);
+        var corners = new Vector2[4];
+        panel.CloseButton.GetScreenCorners(corners);
+        return (corners[0] + corners[2]) * 0.5f;
     }
 
     static void Refuse(World world)

@@ -42,4 +42,20 @@ public sealed class EndToEndTests
         fx.Restart();
         Assert.Equal(4, Profile.Instance!.Level);
     }
+
+    [Fact]
+    public void Autoplay_waits_out_interstitials_and_closes_them_with_their_button()
+    {
+        using var fx = new EngineFixture();
+        var cl = new CommandLine(["--autoplay", "12"]);
+        Bloomline.Desktop.Services.DesktopServices.Install(fx.World, cl);
+        GameEntry.Start(fx.World, cl);
+        Assert.True(FlowRig.RunUntil(fx.Host, () => fx.World.QuitRequested, 60_000), "autoplay did not end the run");
+        Assert.Equal(12, GameEntry.Driver!.LevelsPlayed);
+        Assert.Empty(SceneManager.Instance!.VisiblePopups);
+        fx.Host.Quit();
+        var log = File.ReadAllText(Path.Combine(fx.DataPath, "analytics", "primary.jsonl"));
+        Assert.Contains("\"ad_fs_shown\"", log);
+        Assert.DoesNotContain("\"ad_fs_clicked\"", log);
+    }
 }

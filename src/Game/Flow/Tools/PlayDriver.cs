@@ -21,6 +21,12 @@ public sealed class PlayDriver : Component
     /// <summary>Sets the pointer the game sees on the next frame: screen pixels (origin bottom-left) and whether it is held.</summary>
     public Action<Vector2, bool> pointerSink = (p, held) => World.Current.Input.SetMouse(p, 0, held);
 
+    /// <summary>
+    /// Where a full-screen advert stands, for autoplay: null when none is on screen, NaN while it cannot be
+    /// closed yet, else the screen point of its close button. None: adverts are not looked for.
+    /// </summary>
+    public Func<Vector2?>? advertBlocking;
+
     /// <summary>Levels to win by autoplay; 0: none.</summary>
     public int autoplayLevels;
 
@@ -181,6 +187,7 @@ public sealed class PlayDriver : Component
             while ((gameplay = Gameplay.Instance) is null || gameplay.state != Gameplay.State.Play || gameplay.Level is null)
                 yield return true;
             for (int i = 0; i < PauseFrames; i++) yield return true;
+            foreach (var step in CloseAdverts()) yield return step;
             var level = gameplay.Level;
             foreach (var route in level.routes)
             {
@@ -194,6 +201,7 @@ public sealed class PlayDriver : Component
                     yield break;
                 }
                 while (level.InHint) yield return true;
+                foreach (var step in CloseAdverts()) yield return step;
                 Point(TileToScreen(path[0].X, path[0].Y), true);
                 for (int f = 0; f < FramesPerTile; f++) yield return true;
                 for (int k = 1; k < path.Count; k++)
@@ -223,6 +231,7 @@ public sealed class PlayDriver : Component
                 yield return true;
             }
             for (int i = 0; i < PauseFrames; i++) yield return true;
+            foreach (var step in CloseAdverts()) yield return step;
             var button = reward.nextButton!.GameObject.RectTransform!;
             var corners = new Vector2[4];
             button.GetScreenCorners(corners);
@@ -242,6 +251,22 @@ public sealed class PlayDriver : Component
             _quitIn = 3;
         }
         else _quitIn = 1;
+    }
+
+    // An advert over the game is waited out and closed with its own button, as a player would.
+    IEnumerable<bool> CloseAdverts()
+    {
+        if (advertBlocking is null) yield break;
+        while (advertBlocking() is { } close)
+        {
+            if (!float.IsNaN(close.X))
+            {
+                Point(close, true);
+                yield return true;
+                Point(close, false);
+            }
+            for (int i = 0; i < PauseFrames; i++) yield return true;
+        }
     }
 
     static Reward? ShownReward()
