@@ -222,16 +222,7 @@ public sealed class FrameworkDemo : IDemo
     }
 
     static Text Label(Transform parent, string value, float size, Color color, bool bold = false)
-    {
-        var go = GameObject.CreateUI("Label", parent);
-        go.RectTransform!.Stretch();
-        var text = go.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Color = color;
-        text.Bold = bold;
-        return text;
-    }
+        => MenuStyle.Label(parent, value, size, color, bold);
 
     static Button AddButton(Transform parent, string label, Vector2 anchor, Vector2 pos, Vector2 size, Color color, System.Action onClick)
     {

@@ -284,16 +284,7 @@ public static class GameScenes
     }
 
     internal static Text Label(Transform parent, string value, float size, Color color, bool bold = false)
-    {
-        var go = GameObject.CreateUI("Label", parent);
-        go.RectTransform!.Stretch();
-        var text = go.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Color = color;
-        text.Bold = bold;
-        return text;
-    }
+        => MenuStyle.Label(parent, value, size, color, bold);
 
     // A rounded button with a round badge holding its symbol, and its word.
     static Button PillButton(Transform parent, string label, string symbol, Vector2 anchor, Vector2 pos, Color color, float width = 380)
