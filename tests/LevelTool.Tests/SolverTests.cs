@@ -47,29 +47,133 @@ public class SolverTests
         Assert.True(checkedLevels >= 10, $"only {checkedLevels} small levels generated");
     }
 
+    // 5 x 5 boards are past brute force, so the game-rule count is checked against the plain search over every
+    // simple route (which the grader uses and which meets brute force on the small batch above).
+    public static TheoryData<int, int> FiveByFiveBatch()
+    {
+        var data = new TheoryData<int, int>();
+        for (int routes = 1; routes <= 6; routes++)
+        for (int seed = 0; seed < 5; seed++)
+            data.Add(routes, seed);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(FiveByFiveBatch))]
+    public void FiveByFive_RandomEnds_GameCountAgreesWithPlainSearch(int routes, int seed)
+    {
+        var rng = new Random(5000 + seed * 10 + routes);
+        for (int round = 0; round < 40; round++)
+        {
+            var tiles = Enumerable.Range(0, 25).Select(i => new GridPos(i % 5, i / 5)).ToArray();
+            rng.Shuffle(tiles);
+            var ends = Enumerable.Range(0, routes).Select(r => (tiles[2 * r], tiles[2 * r + 1])).ToList();
+            CheckAgainstPlainSearch(new Puzzle(5, ends));
+        }
+    }
+
+    [Fact]
+    public void GeneratedLevels_GameCountAgreesWithPlainSearch()
+    {
+        int checkedLevels = 0;
+        var answers = new int[3];
+        foreach (var (size, routes) in new[] { (5, 3), (5, 4), (5, 5), (6, 4), (6, 5) })
+        {
+            var gen = new Generator(size, routes, 23);
+            for (int i = 0; i < 15; i++)
+            {
+                var level = gen.Next(3000);
+                if (level is null) break;
+                answers[CheckAgainstPlainSearch(Puzzle.FromLevel(level))]++;
+                checkedLevels++;
+            }
+        }
+        Assert.True(checkedLevels >= 40, $"only {checkedLevels} levels generated");
+        // Both answers a generated level can have must be met, or the comparison proves little.
+        Assert.True(answers[1] > 0 && answers[2] > 0, $"answers 1: {answers[1]}, more: {answers[2]}");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void GameCount_AgreesWithBruteForceAtEveryLimit(int limit)
+    {
+        var rng = new Random(77 + limit);
+        for (int round = 0; round < 60; round++)
+        {
+            int size = 3 + round % 2, routes = 1 + round % 4;
+            var tiles = Enumerable.Range(0, size * size).Select(i => new GridPos(i % size, i / size)).ToArray();
+            rng.Shuffle(tiles);
+            var p = new Puzzle(size, Enumerable.Range(0, routes).Select(r => (tiles[2 * r], tiles[2 * r + 1])).ToList());
+            var r = Solver.Count(p, SolveRule.Game, limit);
+            Assert.Equal(BruteForce.Count(p, SolveRule.Game, limit), r.Count);
+            Assert.Equal(r.Count >= limit, r.LimitReached);
+        }
+    }
+
+    [Fact]
+    public void OnlySolutionHasNoRoomForADetour_CountsOne()
+    {
+        // Each route's only way runs along a wall next to the other, so no step can bend out into free tiles.
+        var p = new Puzzle(2, [(new GridPos(0, 0), new GridPos(0, 1)), (new GridPos(1, 0), new GridPos(1, 1))]);
+        var r = Solver.Count(p, SolveRule.Game);
+        Assert.Equal(1, r.Count);
+        Assert.False(r.LimitReached);
+    }
+
+    [Fact]
+    public void OneSelfAvoidingSolution_ADetourStillMakesTwo()
+    {
+        // Both routes have one self-avoiding way (straight); the second solution bends the short route out
+        // through the free tiles below it and back, touching itself.
+        var p = new Puzzle(3, [(new GridPos(0, 0), new GridPos(1, 0)), (new GridPos(2, 0), new GridPos(2, 2))]);
+        Assert.Equal(2, BruteForce.Count(p, SolveRule.Game, 2));
+        var r = Solver.Count(p, SolveRule.Game);
+        Assert.Equal(2, r.Count);
+        Assert.Equal("more than one", r.CountText);
+    }
+
+    private static int CheckAgainstPlainSearch(Puzzle p)
+    {
+        var fast = Solver.Count(p, SolveRule.Game, 2);
+        var plain = new Solver(p).Run(SolveRule.Game, 2, long.MaxValue, null);
+        Assert.Equal(plain.Count, fast.Count);
+        Assert.Equal(plain.LimitReached, fast.LimitReached);
+        Assert.False(fast.BudgetExhausted);
+        CheckFirstWins(p, SolveRule.Game, fast);
+        return fast.Count;
+    }
+
     private static void CheckAgainstBruteForce(Puzzle p)
     {
         foreach (var rule in new[] { SolveRule.Game, SolveRule.Classic })
         {
             var r = Solver.Count(p, rule, 2);
-            Assert.Equal(BruteForce.Count(p, rule, 2), r.Count);
+            int expected = BruteForce.Count(p, rule, 2);
+            Assert.Equal(expected, r.Count);
             Assert.False(r.BudgetExhausted);
-            if (r.Count == 0)
-            {
-                Assert.Null(r.First);
-                continue;
-            }
-            // The solution it reports must itself win.
-            var board = new BoardModel(p.Size, p.Ends);
-            for (int i = 0; i < p.Ends.Count; i++)
-            {
-                Assert.Equal(p.Ends[i].Src, r.First![i][0]);
-                Assert.Equal(p.Ends[i].Des, r.First[i][^1]);
-                Assert.Null(board.Draw(i, r.First[i]));
-            }
-            Assert.True(board.Won);
-            if (rule == SolveRule.Classic) Assert.Equal(p.Size * p.Size, r.First!.Sum(path => path.Count));
+            // The plain search stays the reference for larger boards, so it must meet brute force too.
+            Assert.Equal(expected, new Solver(p).Run(rule, 2, long.MaxValue, null).Count);
+            CheckFirstWins(p, rule, r);
         }
+    }
+
+    private static void CheckFirstWins(Puzzle p, SolveRule rule, SolveResult r)
+    {
+        if (r.Count == 0)
+        {
+            Assert.Null(r.First);
+            return;
+        }
+        var board = new BoardModel(p.Size, p.Ends);
+        for (int i = 0; i < p.Ends.Count; i++)
+        {
+            Assert.Equal(p.Ends[i].Src, r.First![i][0]);
+            Assert.Equal(p.Ends[i].Des, r.First[i][^1]);
+            Assert.Null(board.Draw(i, r.First[i]));
+        }
+        Assert.True(board.Won);
+        if (rule == SolveRule.Classic) Assert.Equal(p.Size * p.Size, r.First!.Sum(path => path.Count));
     }
 
     [Fact]

@@ -36,6 +36,7 @@ public sealed class Solver
     private long _guesses;
     private int _count;
     private bool _exhausted;
+    private bool _induced;
     private List<IReadOnlyList<GridPos>>? _first;
 
     /// <summary>Prepares a solver for one puzzle; a solver may run many searches on it.</summary>
@@ -72,13 +73,33 @@ public sealed class Solver
     public Puzzle Puzzle { get; }
 
     /// <summary>Counts solutions of a puzzle up to <paramref name="limit"/> (2 tells unique from not).</summary>
-    public static SolveResult Count(Puzzle puzzle, SolveRule rule, int limit = 2, long budget = long.MaxValue) =>
-        new Solver(puzzle).Run(rule, limit, budget, null);
+    public static SolveResult Count(Puzzle puzzle, SolveRule rule, int limit = 2, long budget = long.MaxValue)
+    {
+        var solver = new Solver(puzzle);
+        return rule == SolveRule.Game && limit <= 2 ? solver.CountGame(limit, budget) : solver.Run(rule, limit, budget, null);
+    }
 
-    /// <summary>Runs one search. A non-null <paramref name="shuffle"/> randomises the move order (used for grading).</summary>
-    public SolveResult Run(SolveRule rule, int limit, long budget, Random? shuffle)
+    /// <summary>
+    /// Counts game-rule solutions up to two, searching only routes that never touch themselves.
+    /// A route with two non-consecutive tiles side by side can take the shortcut and still win, so every solution
+    /// shrinks, shortcut by shortcut, to a self-avoiding one: none of those means no solution at all. Two of them
+    /// mean two solutions. With exactly one, the last shortcut of any other solution undid a detour that left one
+    /// step of a route through free tiles, so there is a second solution exactly when some step of a route has both
+    /// its tiles next to the same free region.
+    /// </summary>
+    public SolveResult CountGame(int limit, long budget) => Run(SolveRule.Game, limit, budget, null, induced: true);
+
+    /// <summary>
+    /// Runs one plain search over every simple route, self-touching ones included. A non-null
+    /// <paramref name="shuffle"/> randomises the move order (used for grading, whose figures depend on this search).
+    /// </summary>
+    public SolveResult Run(SolveRule rule, int limit, long budget, Random? shuffle) => Run(rule, limit, budget, shuffle, induced: false);
+
+    private SolveResult Run(SolveRule rule, int limit, long budget, Random? shuffle, bool induced)
     {
         if (limit < 1) throw new ArgumentOutOfRangeException(nameof(limit));
+        if (induced && (rule != SolveRule.Game || limit > 2)) throw new ArgumentOutOfRangeException(nameof(limit));
+        _induced = induced;
         _rule = rule;
         _limit = limit;
         _budget = budget;
@@ -142,6 +163,7 @@ public sealed class Solver
             if (_rule == SolveRule.Classic && _freeCount > 0) return false;
             _count++;
             _first ??= ExtractSolution();
+            if (_induced && _count < _limit && HasDetour()) _count = _limit;
             return _count >= _limit;
         }
 
@@ -179,7 +201,7 @@ public sealed class Solver
             {
                 int nb = _neighbours[head * 4 + _order[head * 4 + d]];
                 if (nb == NoCell) continue;
-                if (_owner[nb] == -1 || nb == other) moves[count++] = nb;
+                if (nb == other || (_owner[nb] == -1 && !(_induced && TouchesOwnRoute(route, nb, head, other)))) moves[count++] = nb;
             }
         }
 
@@ -220,6 +242,7 @@ public sealed class Solver
         int head = _head[2 * route + side], other = _head[2 * route + (side ^ 1)];
         int m = 0;
         _forced = NoCell;
+        if (_induced) return CountInducedMoves(route, head, other);
         for (int d = 0; d < 4; d++)
         {
             int nb = _neighbours[head * 4 + d];
@@ -238,6 +261,64 @@ public sealed class Solver
             }
         }
         return _forced != NoCell ? 1 : m;
+    }
+
+    // Self-avoiding routes: heads side by side must join now (anything else leaves them touching), and a free tile
+    // next to any other tile of the route is closed to it.
+    private int CountInducedMoves(int route, int head, int other)
+    {
+        int m = 0;
+        for (int d = 0; d < 4; d++)
+        {
+            int nb = _neighbours[head * 4 + d];
+            if (nb == other)
+            {
+                _forced = other;
+                return 1;
+            }
+            if (nb != NoCell && _owner[nb] == -1 && !TouchesOwnRoute(route, nb, head, other)) m++;
+        }
+        return m;
+    }
+
+    private bool TouchesOwnRoute(int route, int cell, int head, int other)
+    {
+        for (int d = 0; d < 4; d++)
+        {
+            int nb = _neighbours[cell * 4 + d];
+            if (nb != NoCell && nb != head && nb != other && _owner[nb] == route) return true;
+        }
+        return false;
+    }
+
+    // With every route joined: can some step u-v of a route be replaced by a detour through free tiles, that is,
+    // do a free neighbour of u and a free neighbour of v lie in one free region?
+    private bool HasDetour()
+    {
+        LabelFreeRegions();
+        for (int r = 0; r < _routes; r++)
+        {
+            for (int s = 0; s < 2; s++)
+            for (int c = _head[2 * r + s]; _from[c] != NoCell; c = _from[c])
+                if (SharesFreeRegion(c, _from[c])) return true;
+            if (SharesFreeRegion(_head[2 * r], _head[2 * r + 1])) return true;
+        }
+        return false;
+    }
+
+    private bool SharesFreeRegion(int u, int v)
+    {
+        for (int d = 0; d < 4; d++)
+        {
+            int a = _neighbours[u * 4 + d];
+            if (a == NoCell || _owner[a] != -1) continue;
+            for (int e = 0; e < 4; e++)
+            {
+                int b = _neighbours[v * 4 + e];
+                if (b != NoCell && _owner[b] == -1 && _compOf[b] == _compOf[a]) return true;
+            }
+        }
+        return false;
     }
 
     // Neighbours through which a route could pass into a free tile: free tiles and open heads.
@@ -327,6 +408,13 @@ public sealed class Solver
     // crossed by some route whose both heads touch it.
     private bool Connected()
     {
+        int comps = LabelFreeRegions();
+        return RoutesReachable(comps);
+    }
+
+    // Numbers the free regions into _compOf and returns how many there are.
+    private int LabelFreeRegions()
+    {
         _stamp++;
         int comps = 0;
         for (int c = 0; c < _cells; c++)
@@ -352,7 +440,11 @@ public sealed class Solver
                 }
             }
         }
+        return comps;
+    }
 
+    private bool RoutesReachable(int comps)
+    {
         for (int r = 0; r < _routes; r++)
         {
             if (_done[r]) continue;
