@@ -209,12 +209,12 @@ public sealed class PieceAssets
         }
         var root = Root(name, b.ToTileMesh(name), _pipe);
 
-        var fountain = BuildFountain(root.Transform, out var jets);
+        var fountain = BuildFountain(root.Transform, out var jets, out var streams);
         var bud = BuildBud(root.Transform, out var budRenderer);
         var flower = BuildFlower(root.Transform, out var petals);
         flower.SetActive(false);
 
-        var pc = Tint(root, root, budRenderer, petals);
+        var pc = Tint(root, root, budRenderer, petals, streams);
         pc.connected = jets;
         pc.fountain = fountain;
         pc.babyFlower = bud;
@@ -229,7 +229,10 @@ public sealed class PieceAssets
         return b.ToTileMesh("Disc");
     }
 
-    GameObject BuildFountain(Transform parent, out Renderer jets)
+    /// <summary>Degrees per second the fountain's streams turn about the upright axis.</summary>
+    public const float StreamSpin = 14f;
+
+    GameObject BuildFountain(Transform parent, out Renderer jets, out Renderer streams)
     {
         var go = new GameObject("Fountain", parent);
         go.AddComponent<RotateFixed>();
@@ -243,25 +246,31 @@ public sealed class PieceAssets
         Part("Column", go.Transform, b.ToTileMesh("Fountain Column"), _soft);
 
         var w = new MeshBuilder();
-        // Water: a jet rising from the bowl, spraying out and down over its rim, a second fall from the rim
-        // into the pot, and the pool it all lands in.
+        // Water: a jet rising from the bowl, the water standing in the bowl and the pool it all lands in.
         var jet = new List<Vector3>();
         for (int i = 0; i <= 4; i++) jet.Add(new Vector3(0, 0.6f + 0.22f * i / 4f, 0));
         w.Tube(jet, 0.03f, 10, Color.White, _ => 1f);
         w.Sphere(new Vector3(0, 0.83f, 0), new Vector3(0.05f, 0.045f, 0.05f), 8, 14, Color.White);
         w.Sphere(new Vector3(0, 0.615f, 0), new Vector3(0.15f, 0.02f, 0.15f), 6, 22, Color.White, 0.5f, 1f);
+        w.Lathe(Vector3.Zero, Vector3.UnitY, [new(0.33f, 0.3f), new(0.26f, 0.306f), new(0.22f, 0.314f), new(0.18f, 0.306f), new(0f, 0.306f)], 28, _ => Color.White);
+        jets = Part("Water", parent, w.ToTileMesh("Fountain Water"), _water);
+        jets.GameObject.AddComponent<RotateFixed>();
+
+        // The streams spraying out and down over the bowl's rim, and a second fall from the rim into the pot.
+        // They turn slowly on a child of their own, so the spin never meets the held rotation of "Water".
+        var s = new MeshBuilder();
         const int arcs = 8;
         for (int a = 0; a < arcs; a++)
         {
             float ang = a * MathF.Tau / arcs;
             var dir = new Vector3(MathF.Cos(ang), 0, MathF.Sin(ang));
-            Arc(w, dir, 0.02f, 0.83f, 0.19f, 0.6f, 0.09f, 0.024f);
+            Arc(s, dir, 0.02f, 0.83f, 0.19f, 0.6f, 0.09f, 0.024f);
             var dir2 = new Vector3(MathF.Cos(ang + MathF.PI / arcs), 0, MathF.Sin(ang + MathF.PI / arcs));
-            Arc(w, dir2, 0.17f, 0.615f, 0.29f, 0.31f, 0.03f, 0.02f);
+            Arc(s, dir2, 0.17f, 0.615f, 0.29f, 0.31f, 0.03f, 0.02f);
         }
-        w.Lathe(Vector3.Zero, Vector3.UnitY, [new(0.33f, 0.3f), new(0.26f, 0.306f), new(0.22f, 0.314f), new(0.18f, 0.306f), new(0f, 0.306f)], 28, _ => Color.White);
-        jets = Part("Water", parent, w.ToTileMesh("Fountain Water"), _water);
-        jets.GameObject.AddComponent<RotateFixed>();
+        streams = Part("Streams", jets.Transform, s.ToTileMesh("Fountain Streams"), _water);
+        // The upright axis of a piece is its local z (see MeshBuilder.ToTile).
+        streams.GameObject.AddComponent<Rotate>().speed = new Vector3(0f, 0f, StreamSpin);
         return go;
     }
 
