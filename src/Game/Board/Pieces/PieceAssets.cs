@@ -321,6 +321,9 @@ public sealed class PieceAssets
         return go;
     }
 
+    /// <summary>Degrees per second a grown flower's petals turn about the upright axis, against the streams.</summary>
+    public const float PetalSpin = -9f;
+
     GameObject BuildFlower(Transform parent, out Renderer petals)
     {
         var go = new GameObject("Flower", parent);
@@ -348,6 +351,8 @@ public sealed class PieceAssets
             p.Blade(new Vector3(0, head + 0.025f, 0), new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 0.25f, 0.12f, 0.13f, 0.25f, inner, new Color(0.95f, 0.95f, 0.95f), 8, 5);
         }
         petals = Part("Petals", go.Transform, p.ToTileMesh("Petals"), _tinted);
+        // Turned on their own object, as the flower they sit on holds its world rotation.
+        petals.GameObject.AddComponent<Rotate>().speed = new Vector3(0f, 0f, PetalSpin);
 
         var c = new MeshBuilder();
         c.Sphere(new Vector3(0, head + 0.045f, 0), new Vector3(0.09f, 0.055f, 0.09f), 8, 16, new Color(1f, 0.82f, 0.25f));
