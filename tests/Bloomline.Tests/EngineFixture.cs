@@ -10,6 +10,8 @@ public sealed class EngineFixture : IDisposable
         DataPath = Path.Combine(Path.GetTempPath(), "bloomline-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
         Log.ToConsole = false;
+        // Each test reads the log from its own start: counts taken before an action stay valid.
+        Log.ClearRecent();
         Host = new HeadlessHost(new WorldOptions
         {
             DataPath = DataPath,

@@ -11,7 +11,8 @@ public static class Log
 {
     static readonly object _gate = new();
     static readonly List<LogEntry> _recent = new();
-    const int MaxRecent = 2000;
+    // Large enough that one run of a test never sees its own lines trimmed away.
+    const int MaxRecent = 50000;
 
     /// <summary>Lines below this level are not printed (they still reach listeners and the recent list).</summary>
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
@@ -25,7 +26,7 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    /// <summary>The most recent lines (up to a couple of thousand), oldest first.</summary>
+    /// <summary>The most recent lines (up to tens of thousands), oldest first.</summary>
     public static LogEntry[] Recent()
     {
         lock (_gate) return _recent.ToArray();
