@@ -24,6 +24,7 @@ public sealed class Solver
     private readonly ulong[] _maskA;
     private readonly ulong[] _maskB;
     private readonly int[] _order;      // per cell, a permutation of 0..3 for move order
+    private readonly int[] _unionParent; // per free region, for grouping routes that share regions
 
     private int _stamp;
     private int _forced;
@@ -67,6 +68,7 @@ public sealed class Solver
         _maskA = new ulong[_cells];
         _maskB = new ulong[_cells];
         _order = new int[_cells * 4];
+        _unionParent = new int[_cells];
     }
 
     /// <summary>The puzzle this solver works on.</summary>
@@ -112,7 +114,17 @@ public sealed class Solver
         bool feasible = true;
         for (int r = 0; r < _routes && feasible; r++)
             feasible = !DeadAround(_head[2 * r]) && !DeadAround(_head[2 * r + 1]);
-        if (feasible && Connected()) Search();
+        if (feasible && Connected())
+        {
+            if (induced)
+            {
+                var snap = new Snapshot(this);
+                _count = SearchInduced(AllRoutes, limit, true, snap);
+                if (_exhausted) _count = 0;
+                else if (_count > 0) _first = ExtractSolution(snap.From, snap.Head);
+            }
+            else Search();
+        }
         return new SolveResult
         {
             Count = _count,
@@ -162,8 +174,7 @@ public sealed class Solver
         {
             if (_rule == SolveRule.Classic && _freeCount > 0) return false;
             _count++;
-            _first ??= ExtractSolution();
-            if (_induced && _count < _limit && HasDetour()) _count = _limit;
+            _first ??= ExtractSolution(_from, _head);
             return _count >= _limit;
         }
 
@@ -201,7 +212,7 @@ public sealed class Solver
             {
                 int nb = _neighbours[head * 4 + _order[head * 4 + d]];
                 if (nb == NoCell) continue;
-                if (nb == other || (_owner[nb] == -1 && !(_induced && TouchesOwnRoute(route, nb, head, other)))) moves[count++] = nb;
+                if (_owner[nb] == -1 || nb == other) moves[count++] = nb;
             }
         }
 
@@ -291,31 +302,257 @@ public sealed class Solver
         return false;
     }
 
+    private ulong AllRoutes => _routes == 64 ? ulong.MaxValue : (1UL << _routes) - 1;
+
+    // Self-avoiding search over the routes in mask; the others are joined or belong to a region apart. Returns the
+    // solutions found, capped at need, and copies the first into snap when one is given. whole is true when
+    // joining these routes completes the board, the only time a solution can be checked for a detour.
+    private int SearchInduced(ulong mask, int need, bool whole, Snapshot? snap)
+    {
+        if (++_nodes > _budget)
+        {
+            _exhausted = true;
+            return 0;
+        }
+        int best = -1, bestMoves = int.MaxValue, bestForced = NoCell, bestDist = 0;
+        for (ulong rest = mask; rest != 0 && bestMoves > 1; rest &= rest - 1)
+        {
+            int r = System.Numerics.BitOperations.TrailingZeroCount(rest);
+            if (_done[r]) continue;
+            int ha = _head[2 * r], hb = _head[2 * r + 1];
+            int dist = Math.Abs(ha % _size - hb % _size) + Math.Abs(ha / _size - hb / _size);
+            for (int s = 0; s < 2; s++)
+            {
+                int m = CountMoves(r, s);
+                // Among equally constrained heads the route with the longest way left goes first: it cuts the
+                // board most, so the others meet their dead ends sooner.
+                if (m > bestMoves || (m == bestMoves && dist <= bestDist)) continue;
+                if (m == 0) return 0;
+                bestDist = dist;
+                bestMoves = m;
+                best = 2 * r + s;
+                bestForced = _forced;
+                if (m == 1) break;
+            }
+        }
+        if (best < 0)
+        {
+            snap?.Capture();
+            return whole && need > 1 && HasDetour(_owner, _from, _head) ? need : 1;
+        }
+        if (bestMoves > 1)
+        {
+            if (!Connected()) return 0;
+            _guesses++;
+            var groups = Groups(mask);
+            if (groups is not null) return SearchGroups(groups, need, whole, snap);
+        }
+
+        int route = best >> 1, side = best & 1;
+        int head = _head[best], other = _head[best ^ 1];
+        Span<int> moves = stackalloc int[4];
+        int count = 0;
+        if (bestForced != NoCell) moves[count++] = bestForced;
+        else
+        {
+            for (int d = 0; d < 4; d++)
+            {
+                int nb = _neighbours[head * 4 + d];
+                if (nb != NoCell && _owner[nb] == -1 && !TouchesOwnRoute(route, nb, head, other)) moves[count++] = nb;
+            }
+        }
+
+        int total = 0;
+        for (int i = 0; i < count && total < need; i++)
+        {
+            int target = moves[i];
+            int found;
+            if (target == other)
+            {
+                Join(route);
+                found = SearchInduced(mask, need - total, whole, total == 0 ? snap : null);
+                Unjoin(route);
+            }
+            else
+            {
+                Extend(route, side, target);
+                found = SearchInduced(mask, need - total, whole, total == 0 ? snap : null);
+                Retract(route, side, head, target);
+            }
+            if (_exhausted) return 0;
+            total += found;
+        }
+        return total;
+    }
+
+    // Splits the open routes of mask into sets that share no free region: a route can only run through a region
+    // both its heads touch. Null when they do not split.
+    private List<ulong>? Groups(ulong mask)
+    {
+        // _compOf holds the regions Connected just labelled.
+        Span<int> touched = stackalloc int[4];
+        int firstRoot = -1;
+        bool split = false;
+        for (ulong rest = mask; rest != 0; rest &= rest - 1)
+        {
+            int r = System.Numerics.BitOperations.TrailingZeroCount(rest);
+            if (_done[r]) continue;
+            int root = RouteRegionRoot(r, touched);
+            if (firstRoot == -1) firstRoot = root;
+            else if (root != firstRoot) split = true;
+        }
+        if (!split) return null;
+        // Regions were merged route by route, so roots settle only now.
+        var byRoot = new Dictionary<int, ulong>();
+        for (ulong rest = mask; rest != 0; rest &= rest - 1)
+        {
+            int r = System.Numerics.BitOperations.TrailingZeroCount(rest);
+            if (_done[r]) continue;
+            int root = Find(_compOf[FirstSharedRegionCell(r)]);
+            byRoot[root] = byRoot.GetValueOrDefault(root) | (1UL << r);
+        }
+        if (byRoot.Count < 2) return null;
+        var groups = byRoot.Values.ToList();
+        groups.Sort((x, y) => System.Numerics.BitOperations.PopCount(x).CompareTo(System.Numerics.BitOperations.PopCount(y)));
+        return groups;
+    }
+
+    // Unites the regions both heads of route r touch and returns their root.
+    private int RouteRegionRoot(int r, Span<int> touched)
+    {
+        int a = _head[2 * r], b = _head[2 * r + 1];
+        int n = 0;
+        for (int d = 0; d < 4; d++)
+        {
+            int nb = _neighbours[a * 4 + d];
+            if (nb != NoCell && _owner[nb] == -1) touched[n++] = _compOf[nb];
+        }
+        int root = -1;
+        for (int d = 0; d < 4; d++)
+        {
+            int nb = _neighbours[b * 4 + d];
+            if (nb == NoCell || _owner[nb] != -1) continue;
+            int id = _compOf[nb];
+            bool shared = false;
+            for (int i = 0; i < n; i++) shared |= touched[i] == id;
+            if (!shared) continue;
+            int rt = Find(id);
+            if (root == -1) root = rt;
+            else if (rt != root)
+            {
+                _unionParent[rt] = root;
+            }
+        }
+        return Find(root);
+    }
+
+    private int FirstSharedRegionCell(int r)
+    {
+        int a = _head[2 * r], b = _head[2 * r + 1];
+        for (int d = 0; d < 4; d++)
+        {
+            int nb = _neighbours[b * 4 + d];
+            if (nb == NoCell || _owner[nb] != -1) continue;
+            for (int e = 0; e < 4; e++)
+            {
+                int na = _neighbours[a * 4 + e];
+                if (na != NoCell && _owner[na] == -1 && _compOf[na] == _compOf[nb]) return nb;
+            }
+        }
+        throw new InvalidOperationException("route without a shared region passed the region check");
+    }
+
+    private int Find(int id)
+    {
+        while (_unionParent[id] != id)
+        {
+            _unionParent[id] = _unionParent[_unionParent[id]];
+            id = _unionParent[id];
+        }
+        return id;
+    }
+
+    // Independent route sets multiply: each is solved on its own, the smallest first so a dead one ends it soon.
+    private int SearchGroups(List<ulong> groups, int need, bool whole, Snapshot? snap)
+    {
+        bool keep = snap is not null || whole;
+        var parts = keep ? new Snapshot[groups.Count] : null;
+        int product = 1;
+        for (int i = 0; i < groups.Count; i++)
+        {
+            if (parts is not null) parts[i] = new Snapshot(this);
+            int c = SearchInduced(groups[i], product >= need ? 1 : need, false, parts?[i]);
+            if (_exhausted || c == 0) return 0;
+            product = Math.Min(need, product * c);
+        }
+        if (parts is null) return product;
+        var merged = snap ?? new Snapshot(this);
+        merged.Capture();
+        for (int i = 0; i < groups.Count; i++) merged.Take(parts[i], groups[i]);
+        if (whole && product == 1 && need > 1 && HasDetour(merged.Owner, merged.From, merged.Head)) return need;
+        return product;
+    }
+
+    // A copy of the board: tile owners, half-path links and heads.
+    private sealed class Snapshot(Solver solver)
+    {
+        public readonly int[] Owner = new int[solver._cells];
+        public readonly int[] From = new int[solver._cells];
+        public readonly int[] Head = new int[solver._routes * 2];
+
+        public void Capture()
+        {
+            solver._owner.CopyTo(Owner, 0);
+            solver._from.CopyTo(From, 0);
+            solver._head.CopyTo(Head, 0);
+        }
+
+        // Adopts the routes of mask from another copy taken after they were solved.
+        public void Take(Snapshot other, ulong mask)
+        {
+            for (int c = 0; c < Owner.Length; c++)
+            {
+                int o = other.Owner[c];
+                if (o >= 0 && (mask >> o & 1) != 0)
+                {
+                    Owner[c] = o;
+                    From[c] = other.From[c];
+                }
+            }
+            for (ulong rest = mask; rest != 0; rest &= rest - 1)
+            {
+                int r = System.Numerics.BitOperations.TrailingZeroCount(rest);
+                Head[2 * r] = other.Head[2 * r];
+                Head[2 * r + 1] = other.Head[2 * r + 1];
+            }
+        }
+    }
+
     // With every route joined: can some step u-v of a route be replaced by a detour through free tiles, that is,
     // do a free neighbour of u and a free neighbour of v lie in one free region?
-    private bool HasDetour()
+    private bool HasDetour(int[] owner, int[] from, int[] head)
     {
-        LabelFreeRegions();
+        LabelFreeRegions(owner);
         for (int r = 0; r < _routes; r++)
         {
             for (int s = 0; s < 2; s++)
-            for (int c = _head[2 * r + s]; _from[c] != NoCell; c = _from[c])
-                if (SharesFreeRegion(c, _from[c])) return true;
-            if (SharesFreeRegion(_head[2 * r], _head[2 * r + 1])) return true;
+            for (int c = head[2 * r + s]; from[c] != NoCell; c = from[c])
+                if (SharesFreeRegion(owner, c, from[c])) return true;
+            if (SharesFreeRegion(owner, head[2 * r], head[2 * r + 1])) return true;
         }
         return false;
     }
 
-    private bool SharesFreeRegion(int u, int v)
+    private bool SharesFreeRegion(int[] owner, int u, int v)
     {
         for (int d = 0; d < 4; d++)
         {
             int a = _neighbours[u * 4 + d];
-            if (a == NoCell || _owner[a] != -1) continue;
+            if (a == NoCell || owner[a] != -1) continue;
             for (int e = 0; e < 4; e++)
             {
                 int b = _neighbours[v * 4 + e];
-                if (b != NoCell && _owner[b] == -1 && _compOf[b] == _compOf[a]) return true;
+                if (b != NoCell && owner[b] == -1 && _compOf[b] == _compOf[a]) return true;
             }
         }
         return false;
@@ -408,18 +645,18 @@ public sealed class Solver
     // crossed by some route whose both heads touch it.
     private bool Connected()
     {
-        int comps = LabelFreeRegions();
+        int comps = LabelFreeRegions(_owner);
         return RoutesReachable(comps);
     }
 
     // Numbers the free regions into _compOf and returns how many there are.
-    private int LabelFreeRegions()
+    private int LabelFreeRegions(int[] owner)
     {
         _stamp++;
         int comps = 0;
         for (int c = 0; c < _cells; c++)
         {
-            if (_owner[c] != -1 || _compStamp[c] == _stamp) continue;
+            if (owner[c] != -1 || _compStamp[c] == _stamp) continue;
             int id = comps++;
             _maskA[id] = 0;
             _maskB[id] = 0;
@@ -427,13 +664,14 @@ public sealed class Solver
             _queue[qt++] = c;
             _compStamp[c] = _stamp;
             _compOf[c] = id;
+            _unionParent[id] = id;
             while (qh < qt)
             {
                 int cur = _queue[qh++];
                 for (int d = 0; d < 4; d++)
                 {
                     int nb = _neighbours[cur * 4 + d];
-                    if (nb == NoCell || _owner[nb] != -1 || _compStamp[nb] == _stamp) continue;
+                    if (nb == NoCell || owner[nb] != -1 || _compStamp[nb] == _stamp) continue;
                     _compStamp[nb] = _stamp;
                     _compOf[nb] = id;
                     _queue[qt++] = nb;
@@ -483,15 +721,15 @@ public sealed class Solver
         return true;
     }
 
-    private List<IReadOnlyList<GridPos>> ExtractSolution()
+    private List<IReadOnlyList<GridPos>> ExtractSolution(int[] from, int[] head)
     {
         var result = new List<IReadOnlyList<GridPos>>(_routes);
         for (int r = 0; r < _routes; r++)
         {
             var half = new List<GridPos>();
-            for (int c = _head[2 * r]; c != NoCell; c = _from[c]) half.Add(ToPos(c));
+            for (int c = head[2 * r]; c != NoCell; c = from[c]) half.Add(ToPos(c));
             half.Reverse();
-            for (int c = _head[2 * r + 1]; c != NoCell; c = _from[c]) half.Add(ToPos(c));
+            for (int c = head[2 * r + 1]; c != NoCell; c = from[c]) half.Add(ToPos(c));
             result.Add(half);
         }
         return result;
