@@ -41,6 +41,13 @@ public sealed class Camera : Component
     /// <summary>Physical cameras fit the sensor's width to the view by default, suiting portrait screens.</summary>
     public GateFit GateFit { get; set; } = GateFit.Horizontal;
 
+    /// <summary>
+    /// With the horizontal gate fit: the widest view shape (width over height) whose width the sensor spans.
+    /// A wider view keeps the height it would have at this shape and shows more at the sides, so a layout
+    /// made for a portrait window still fits a landscape one. Null: the sensor always spans the width.
+    /// </summary>
+    public float? HorizontalFitMaxAspect { get; set; }
+
     public float NearClipPlane { get; set; } = 0.3f;
     public float FarClipPlane { get; set; } = 1000f;
 
@@ -100,7 +107,9 @@ public sealed class Camera : Component
             float f = MathF.Max(FocalLength, 0.01f);
             if (GateFit == GateFit.Vertical) return 2f * MathF.Atan(SensorSize.Y / (2f * f)) * Mathf.Rad2Deg;
             float tanH = SensorSize.X / (2f * f);
-            return 2f * MathF.Atan(tanH / MathF.Max(Aspect, 1e-4f)) * Mathf.Rad2Deg;
+            float aspect = Aspect;
+            if (HorizontalFitMaxAspect is float limit && aspect > limit) aspect = limit;
+            return 2f * MathF.Atan(tanH / MathF.Max(aspect, 1e-4f)) * Mathf.Rad2Deg;
         }
     }
 

@@ -28,6 +28,7 @@ public static class BoardView
         camera.Transform.Position = Centre(n) - Vector3.Transform(Vector3.UnitZ, rotation) * Distance;
         camera.UsePhysicalProperties = true;
         camera.GateFit = GateFit.Horizontal;
+        camera.HorizontalFitMaxAspect = 1080f / 1920f;
         camera.FocalLength = focalLength;
         camera.NearClipPlane = 1f;
         camera.FarClipPlane = 100f;

@@ -140,6 +140,8 @@ public static class GameScenes
         camera.Transform.LocalPosition = -Vector3.Transform(Vector3.UnitZ, rotation) * CameraDistance;
         camera.UsePhysicalProperties = true;
         camera.GateFit = GateFit.Horizontal;
+        // The board is framed for a portrait window; a wider one keeps that height and shows more garden at the sides.
+        camera.HorizontalFitMaxAspect = 1080f / 1920f;
         camera.NearClipPlane = 1f;
         camera.FarClipPlane = 100f;
     }
