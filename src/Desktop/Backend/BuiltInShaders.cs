@@ -48,8 +48,8 @@ internal static class BuiltInShaders
             float ndl = max(dot(n, l), 0.0);
             vec3 v = normalize(_WorldSpaceCameraPos - fragPosition);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), 24.0) * 0.2 * step(0.0001, ndl);
-            vec3 lit = base.rgb * (_Ambient.rgb + _LightColor.rgb * ndl) + _LightColor.rgb * spec;
+            float specular = pow(max(dot(n, h), 0.0), 24.0) * 0.2 * step(0.0001, ndl);
+            vec3 lit = base.rgb * (_Ambient.rgb + _LightColor.rgb * ndl) + _LightColor.rgb * specular;
             finalColor = vec4(lit, base.a);
         }
         """;

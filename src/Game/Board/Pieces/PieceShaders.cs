@@ -66,9 +66,9 @@ internal static class PieceShaders
             vec3 ground = _Ambient.rgb * vec3(0.75, 0.68, 0.62);
             vec3 ambient = mix(ground, sky, n.y * 0.5 + 0.5);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), shininess) * gloss;
+            float specular = pow(max(dot(n, h), 0.0), shininess) * gloss;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
-            return albedo * (ambient + _LightColor.rgb * diffuse * 0.75) + _LightColor.rgb * spec + rim * (albedo + 0.25);
+            return albedo * (ambient + _LightColor.rgb * diffuse * 0.75) + _LightColor.rgb * specular + rim * (albedo + 0.25);
         }
         """;
 
