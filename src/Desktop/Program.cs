@@ -126,6 +126,14 @@ public static class Program
               --demo NAME [args]     run a demo scene
               --bench                drawing benchmark (--bench-frames N)
               --audio-test CLIP      play a clip through the sound card and quit
+              --preview-all          save Preview/Level_NNN.png for every level from the current one
+              --menu NAME            open settings, rate, exit or designer at start
+              --remote-config SRC    remote configuration file or http(s) address
+              --ads FILE             desktop ad network settings (default ads.json)
+              --offline              behave as if there were no network
+              --analytics-check R    ok or fail: outcome of the analytics start-up check
+              --android-api N        API level the Android bridge stand-in reports (default 26)
+            demos: framework, board LEVELFILE, shadows
             """);
     }
 }
