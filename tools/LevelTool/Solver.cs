@@ -314,7 +314,10 @@ public sealed class Solver
             _exhausted = true;
             return 0;
         }
-        int best = -1, bestMoves = int.MaxValue, bestForced = NoCell, bestDist = 0;
+        // Forced moves first. Among real choices, routes with a long way left and few moves go first: a long route
+        // cuts the board most, so the others meet their dead ends sooner (measured on generated 11 x 11 and 12 x 12
+        // levels; fewest moves alone searched about half as much again).
+        int best = -1, bestMoves = int.MaxValue, bestForced = NoCell, bestScore = int.MinValue;
         for (ulong rest = mask; rest != 0 && bestMoves > 1; rest &= rest - 1)
         {
             int r = System.Numerics.BitOperations.TrailingZeroCount(rest);
@@ -324,11 +327,10 @@ public sealed class Solver
             for (int s = 0; s < 2; s++)
             {
                 int m = CountMoves(r, s);
-                // Among equally constrained heads the route with the longest way left goes first: it cuts the
-                // board most, so the others meet their dead ends sooner.
-                if (m > bestMoves || (m == bestMoves && dist <= bestDist)) continue;
                 if (m == 0) return 0;
-                bestDist = dist;
+                int score = dist - 2 * m;
+                if (m > 1 && score <= bestScore) continue;
+                bestScore = score;
                 bestMoves = m;
                 best = 2 * r + s;
                 bestForced = _forced;
