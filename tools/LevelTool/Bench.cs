@@ -12,9 +12,15 @@ public static class Bench
         if (o.Positional.Count > 0) throw new UsageException($"unexpected argument \"{o.Positional[0]}\"");
         int perSize = o.Int("--levels", 20, 1, 1000);
         var inv = CultureInfo.InvariantCulture;
-        // Warm the JIT so the first size is not charged for it.
-        var warm = new Generator(5, 5, 1).Next();
-        if (warm is not null) Solver.Count(Puzzle.FromLevel(warm), SolveRule.Classic);
+        // Warm the JIT (both rules, past its first tier) so the first sizes are not charged for it.
+        var warmGen = new Generator(7, 5, 1);
+        for (int i = 0; i < 40; i++)
+        {
+            var warm = warmGen.Next();
+            if (warm is null) break;
+            Solver.Count(Puzzle.FromLevel(warm), SolveRule.Classic);
+            Solver.Count(Puzzle.FromLevel(warm), SolveRule.Game);
+        }
 
         // Routes so that the mean route is about nine tiles long at every size, as in the shipped set's larger boards.
         output.WriteLine($"solver, {perSize} generated levels per size (routes = size * size / 9), medians:");
