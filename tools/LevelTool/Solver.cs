@@ -118,7 +118,7 @@ public sealed class Solver
         {
             if (induced)
             {
-                var snap = new Snapshot(this);
+                var snap = new SolverSnapshot(_cells, _routes);
                 _count = SearchInduced(AllRoutes, limit, true, snap);
                 if (_exhausted) _count = 0;
                 else if (_count > 0) _first = ExtractSolution(snap.From, snap.Head);
@@ -307,7 +307,7 @@ public sealed class Solver
     // Self-avoiding search over the routes in mask; the others are joined or belong to a region apart. Returns the
     // solutions found, capped at need, and copies the first into snap when one is given. whole is true when
     // joining these routes completes the board, the only time a solution can be checked for a detour.
-    private int SearchInduced(ulong mask, int need, bool whole, Snapshot? snap)
+    private int SearchInduced(ulong mask, int need, bool whole, SolverSnapshot? snap)
     {
         if (++_nodes > _budget)
         {
@@ -339,7 +339,7 @@ public sealed class Solver
         }
         if (best < 0)
         {
-            snap?.Capture();
+            snap?.Capture(_owner, _from, _head);
             return whole && need > 1 && HasDetour(_owner, _from, _head) ? need : 1;
         }
         if (bestMoves > 1)
@@ -475,59 +475,24 @@ public sealed class Solver
     }
 
     // Independent route sets multiply: each is solved on its own, the smallest first so a dead one ends it soon.
-    private int SearchGroups(List<ulong> groups, int need, bool whole, Snapshot? snap)
+    private int SearchGroups(List<ulong> groups, int need, bool whole, SolverSnapshot? snap)
     {
         bool keep = snap is not null || whole;
-        var parts = keep ? new Snapshot[groups.Count] : null;
+        var parts = keep ? new SolverSnapshot[groups.Count] : null;
         int product = 1;
         for (int i = 0; i < groups.Count; i++)
         {
-            if (parts is not null) parts[i] = new Snapshot(this);
+            if (parts is not null) parts[i] = new SolverSnapshot(_cells, _routes);
             int c = SearchInduced(groups[i], product >= need ? 1 : need, false, parts?[i]);
             if (_exhausted || c == 0) return 0;
             product = Math.Min(need, product * c);
         }
         if (parts is null) return product;
-        var merged = snap ?? new Snapshot(this);
-        merged.Capture();
+        var merged = snap ?? new SolverSnapshot(_cells, _routes);
+        merged.Capture(_owner, _from, _head);
         for (int i = 0; i < groups.Count; i++) merged.Take(parts[i], groups[i]);
         if (whole && product == 1 && need > 1 && HasDetour(merged.Owner, merged.From, merged.Head)) return need;
         return product;
-    }
-
-    // A copy of the board: tile owners, half-path links and heads.
-    private sealed class Snapshot(Solver solver)
-    {
-        public readonly int[] Owner = new int[solver._cells];
-        public readonly int[] From = new int[solver._cells];
-        public readonly int[] Head = new int[solver._routes * 2];
-
-        public void Capture()
-        {
-            solver._owner.CopyTo(Owner, 0);
-            solver._from.CopyTo(From, 0);
-            solver._head.CopyTo(Head, 0);
-        }
-
-        // Adopts the routes of mask from another copy taken after they were solved.
-        public void Take(Snapshot other, ulong mask)
-        {
-            for (int c = 0; c < Owner.Length; c++)
-            {
-                int o = other.Owner[c];
-                if (o >= 0 && (mask >> o & 1) != 0)
-                {
-                    Owner[c] = o;
-                    From[c] = other.From[c];
-                }
-            }
-            for (ulong rest = mask; rest != 0; rest &= rest - 1)
-            {
-                int r = System.Numerics.BitOperations.TrailingZeroCount(rest);
-                Head[2 * r] = other.Head[2 * r];
-                Head[2 * r + 1] = other.Head[2 * r + 1];
-            }
-        }
     }
 
     // With every route joined: can some step u-v of a route be replaced by a detour through free tiles, that is,
