@@ -8,9 +8,13 @@ public static class FontLocator
     static readonly string[] RegularNames = ["DejaVuSans.ttf", "LiberationSans-Regular.ttf", "NotoSans-Regular.ttf", "Arial.ttf", "arial.ttf", "segoeui.ttf", "Helvetica.ttc"];
     static readonly string[] BoldNames = ["DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf", "NotoSans-Bold.ttf", "Arial Bold.ttf", "arialbd.ttf", "segoeuib.ttf"];
 
+    // Tests replace the lookup to act out a machine without fonts (a null answer) or with a broken font file.
+    internal static Func<bool, string?>? Lookup;
+
     /// <summary>A font file path, or null when none is found.</summary>
     public static string? Find(bool bold)
     {
+        if (Lookup is not null) return Lookup(bold);
         var viaFc = FcMatch(bold ? "sans-serif:bold" : "sans-serif");
         if (viaFc is not null) return viaFc;
         var names = bold ? BoldNames : RegularNames;

@@ -49,6 +49,9 @@ public sealed class ResourceStore
                 break;
             }
         }
+        // A clip the game asks for but the assets lack would otherwise be silence without a trace; the
+        // cache keeps the miss, so this is said once per name.
+        if (result is null && typeof(T) == typeof(AudioClip)) Log.Warning($"Audio clip '{name}' not found in the assets; not played");
         _cache[(typeof(T), name)] = result;
         return result;
     }

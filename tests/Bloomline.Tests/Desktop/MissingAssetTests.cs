@@ -1,0 +1,246 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Bloomline.Desktop.Backend;
+using Bloomline.Engine;
+using Raylib_cs;
+using Vesk;
+using Image = Bloomline.Engine.Image;
+
+namespace Bloomline.Tests.Desktop;
+
+/// <summary>
+/// Starting with a clip or the font missing: each says so in one warning line and the game keeps running.
+/// Clips go through the Raylib device when a sound server can be reached (a PulseAudio null sink started
+/// here), else through the recording stand-in the game falls back to.
+/// </summary>
+public sealed class MissingAssetTests
+{
+    public enum ClipFault { NotInAssets, FileGone, FileUnreadable }
+
+    [Theory]
+    [InlineData(ClipFault.NotInAssets, "not found in the assets")]
+    [InlineData(ClipFault.FileGone, "has no file")]
+    [InlineData(ClipFault.FileUnreadable, "cannot be read")]
+    public void A_missing_clip_is_named_in_one_warning_and_frames_go_on(ClipFault fault, string says)
+    {
+        using var fx = new EngineFixture();
+        using var sink = PulseSink.TryStart(out var why);
+        var device = sink is null ? null : RaylibAudioDevice.Create();
+        if (device is not RaylibAudioDevice)
+        {
+            if (fault != ClipFault.NotInAssets) Assert.Skip("no audio device: only the Raylib device opens clip files (" + (why ?? "it found no output") + ")");
+            device = new RecordingAudioDevice();
+        }
+        try
+        {
+            fx.World.Audio = device;
+            var sound = SoundManager.Instance!;
+            var channel = sound.audioSources[1]!;
+            string name;
+            if (fault == ClipFault.NotInAssets)
+            {
+                name = "Sound/no-such-clip";
+                // The game asks again on every request; the store keeps the miss.
+                for (int i = 0; i < 3; i++) sound.PlaySFX("no-such-clip", 1f);
+                sound.PlayMusic(channel, "no-such-clip", loop: true, delay: 0f);
+                Assert.Null(Resources.Load<AudioClip>(name));
+            }
+            else
+            {
+                name = "Sound/broken";
+                var path = Path.Combine(fx.DataPath, "broken.wav");
+                if (fault == ClipFault.FileUnreadable) File.WriteAllBytes(path, "RIFF, but not a sound at all"u8.ToArray());
+                var clip = new AudioClip(name, path, 0.5f);
+                // Every way a channel plays: one-shots, a whole clip, a looping stream.
+                for (int i = 0; i < 3; i++) sound.audioSources[0]!.PlayOneShot(clip);
+                channel.Clip = clip;
+                channel.Play();
+                channel.Loop = true;
+                channel.Play();
+                Assert.False(channel.IsPlaying);
+            }
+            int frame = fx.World.Clock.FrameCount;
+            fx.Host.Frames(10);
+            Assert.Equal(frame + 10, fx.World.Clock.FrameCount);
+
+            var lines = EngineFixture.Logged(LogLevel.Warning).Where(w => w.Contains(name, StringComparison.Ordinal)).ToArray();
+            var line = Assert.Single(lines);
+            Assert.Equal($"Audio clip '{name}' {says}; not played", line);
+            Assert.Empty(EngineFixture.Logged(LogLevel.Error));
+
+            // The sound still works for clips that are there.
+            sound.PlaySFX("connect", 1f);
+            fx.Host.Frames(2);
+            if (device is RecordingAudioDevice rec) Assert.Contains("Sound/connect", rec.PlayedClips);
+            Assert.DoesNotContain(EngineFixture.Logged(LogLevel.Warning), w => w.Contains("Sound/connect", StringComparison.Ordinal));
+        }
+        finally
+        {
+            (device as IDisposable)?.Dispose();
+        }
+    }
+
+    public enum FontFault { NoneFound, Unreadable }
+
+    [Theory]
+    [InlineData(FontFault.NoneFound, "No TTF font found (fc-match and the usual font folders); using Raylib's built-in font")]
+    [InlineData(FontFault.Unreadable, "could not be loaded; using Raylib's built-in font")]
+    public void Without_a_usable_font_text_is_drawn_in_the_built_in_font_after_one_warning(FontFault fault, string says)
+    {
+        if (!DisplayCheck.HasDisplay(out var reason)) Assert.Skip("no display: " + reason);
+        lock (WindowTests.WindowGate)
+        {
+            var data = Path.Combine(Path.GetTempPath(), "bloomline-font-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(data);
+            var broken = Path.Combine(data, "Broken.ttf");
+            File.WriteAllBytes(broken, "not a font"u8.ToArray());
+            Log.ToConsole = false;
+            Log.ClearRecent();
+            FontLocator.Lookup = _ => fault == FontFault.NoneFound ? null : broken;
+            WindowHost? host = null;
+            try
+            {
+                host = WindowHost.Open(new WindowOptions
+                {
+                    Width = 540, Height = 960, VSync = false, Audio = false,
+                    DataPath = data, AssetsPath = EngineFixture.AssetsFolder,
+                }, out var error);
+                if (host is null) Assert.Skip("no display: " + error);
+                host.FixedStep = 1f / 60f;
+                var (regular, bold) = BuildLabels(host.World);
+                for (int i = 0; i < 3; i++) host.Frame();
+
+                var shot = Path.Combine(data, "frame.png");
+                host.World.Platform.CaptureScreenshot(shot);
+                host.Frame();
+                Assert.True(File.Exists(shot), "the screenshot was not written");
+                var img = Raylib.LoadImage(shot);
+                try
+                {
+                    Assert.True(CountWhite(img, regular) > 50, "regular label not drawn");
+                    Assert.True(CountWhite(img, bold) > 50, "bold label not drawn");
+                    Assert.Equal(0, CountWhite(img, new Vector2(20, 20), new Vector2(200, 200)));
+                }
+                finally { Raylib.UnloadImage(img); }
+
+                var fonts = host.Renderer.Ui.Fonts;
+                Assert.Equal(fault == FontFault.Unreadable, fonts.HasTrueType);
+                var builtIn = Raylib.GetFontDefault().Texture.Id;
+                Assert.Equal(builtIn, fonts.Get(bold: false, 120).Texture.Id);
+                Assert.Equal(builtIn, fonts.Get(bold: true, 40).Texture.Id);
+
+                var warnings = Log.Recent().Where(e => e.Level == LogLevel.Warning && e.Message.Contains("font", StringComparison.OrdinalIgnoreCase)).ToArray();
+                var line = Assert.Single(warnings).Message;
+                Assert.EndsWith(says, line);
+                if (fault == FontFault.Unreadable) Assert.Contains(broken, line);
+                Assert.DoesNotContain(Log.Recent(), e => e.Level == LogLevel.Error);
+            }
+            finally
+            {
+                FontLocator.Lookup = null;
+                host?.Dispose();
+                Log.ToConsole = true;
+                try { Directory.Delete(data, true); } catch (IOException) { }
+            }
+        }
+    }
+
+    /// <summary>Two white labels, regular and bold, of different sizes, on a dark background.</summary>
+    static (RectTransform Regular, RectTransform Bold) BuildLabels(World world)
+    {
+        RectTransform? regular = null, bold = null;
+        world.Scenes.Register("FontTest", _ =>
+        {
+            var camGo = new GameObject("Camera") { Tag = "MainCamera" };
+            camGo.AddComponent<Camera>().BackgroundColor = new Bloomline.Engine.Color(0.1f, 0.1f, 0.3f, 1f);
+            var canvas = GameObject.CreateUI("Canvas");
+            canvas.AddComponent<Canvas>();
+            regular = Label(canvas, "Regular", "HELLO", 150, false, 500);
+            bold = Label(canvas, "Bold", "BLOOM", 60, true, 1000);
+        });
+        world.Scenes.LoadImmediate("FontTest");
+        return (regular!, bold!);
+    }
+
+    static RectTransform Label(GameObject canvas, string name, string value, int size, bool bold, float fromTop)
+    {
+        var go = GameObject.CreateUI(name, canvas.Transform);
+        go.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(0, -fromTop), new Vector2(900, 250));
+        var t = go.AddComponent<Text>();
+        t.Value = value;
+        t.FontSize = size;
+        t.Bold = bold;
+        return go.RectTransform;
+    }
+
+    static int CountWhite(Raylib_cs.Image img, RectTransform rt)
+    {
+        var c = new Vector2[4];
+        rt.GetScreenCorners(c);
+        return CountWhite(img, c[0], c[2]);
+    }
+
+    /// <summary>White pixels in a rectangle given in engine screen points (origin bottom-left).</summary>
+    static int CountWhite(Raylib_cs.Image img, Vector2 min, Vector2 max)
+    {
+        int n = 0;
+        for (int y = (int)min.Y; y < (int)max.Y; y += 2)
+            for (int x = (int)min.X; x < (int)max.X; x += 2)
+            {
+                int px = Math.Clamp(x, 0, img.Width - 1), py = Math.Clamp(img.Height - 1 - y, 0, img.Height - 1);
+                var p = Raylib.GetImageColor(img, px, py);
+                if (p.R > 230 && p.G > 230 && p.B > 230) n++;
+            }
+        return n;
+    }
+
+    /// <summary>
+    /// A PulseAudio server with a null sink on a private runtime folder, made the sound server of this process
+    /// (through the native environment, which the audio library reads) until disposed.
+    /// </summary>
+    sealed class PulseSink : IDisposable
+    {
+        readonly Process _server;
+        readonly string _dir;
+
+        PulseSink(Process server, string dir) { _server = server; _dir = dir; }
+
+        public static PulseSink? TryStart(out string? why)
+        {
+            why = null;
+            var pulse = new[] { "/usr/bin/pulseaudio", "/usr/local/bin/pulseaudio" }.FirstOrDefault(File.Exists);
+            if (pulse is null || !OperatingSystem.IsLinux()) { why = "pulseaudio absent"; return null; }
+            var dir = Path.Combine(Path.GetTempPath(), "bl-pa-" + Guid.NewGuid().ToString("N")[..8]);
+            Directory.CreateDirectory(dir);
+            var socket = Path.Combine(dir, "native");
+            var psi = new ProcessStartInfo(pulse) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-n", "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=false", "--disable-shm=true",
+                         "-L", "module-null-sink sink_name=blmissing", "-L", $"module-native-protocol-unix auth-anonymous=1 socket={socket}" })
+                psi.ArgumentList.Add(a);
+            psi.Environment["XDG_RUNTIME_DIR"] = dir;
+            psi.Environment["HOME"] = dir;
+            var server = Process.Start(psi)!;
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!File.Exists(socket) && DateTime.UtcNow < deadline && !server.HasExited) Thread.Sleep(50);
+            var sink = new PulseSink(server, dir);
+            if (!File.Exists(socket)) { sink.Dispose(); why = "pulseaudio did not start"; return null; }
+            setenv("PULSE_SERVER", "unix:" + socket, 1);
+            return sink;
+        }
+
+        public void Dispose()
+        {
+            unsetenv("PULSE_SERVER");
+            if (!_server.HasExited) { _server.Kill(); _server.WaitForExit(5000); }
+            _server.Dispose();
+            try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+
+        [DllImport("libc", CharSet = CharSet.Ansi)]
+        static extern int setenv(string name, string value, int overwrite);
+
+        [DllImport("libc", CharSet = CharSet.Ansi)]
+        static extern int unsetenv(string name);
+    }
+}
