@@ -5,9 +5,12 @@ namespace Bloomline.Tests.Desktop;
 /// <summary>The app started as a process: the no-display message, bad flags and the headless run.</summary>
 public sealed class AppProcessTests
 {
-    static (int Code, string Out, string Err) RunApp(bool withDisplay, params string[] args)
+    static (int Code, string Out, string Err) RunApp(bool withDisplay, params string[] args) => RunApp(withDisplay, null, args);
+
+    static (int Code, string Out, string Err) RunApp(bool withDisplay, IDictionary<string, string>? env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Bloomline.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (!withDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
@@ -33,6 +36,21 @@ public sealed class AppProcessTests
         var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains("--headless", lines[0]);
+    }
+
+    [Fact]
+    public void Without_a_sound_device_the_app_logs_one_line_and_goes_on_silent()
+    {
+        if (!OperatingSystem.IsLinux()) Assert.Skip("the sound server variable is a Linux matter");
+        var data = Path.Combine(Path.GetTempPath(), "bl-nosound-" + Guid.NewGuid().ToString("N"));
+        // A sound server address that leads nowhere; a machine with a sound card of its own still opens that.
+        var env = new Dictionary<string, string> { ["PULSE_SERVER"] = "unix:" + Path.Combine(data, "no-server") };
+        var (code, _, err) = RunApp(false, env, "--data-dir", data, "--audio-test", "Sound/connect");
+        if (code == 0) Assert.Skip("a sound device opened on this machine without a sound server");
+        Assert.Equal(3, code);
+        Assert.Single(err.Split('\n'), l => l.Contains("No audio device", StringComparison.Ordinal));
+        var headless = RunApp(false, env, "--data-dir", data, "--headless", "--frames", "5");
+        Assert.Equal(0, headless.Code);
     }
 
     [Theory]
