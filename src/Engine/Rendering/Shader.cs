@@ -21,13 +21,17 @@ public sealed class Shader
     /// <summary>Bumped when the source changes, so the backend recompiles.</summary>
     public int SourceVersion { get; private set; }
 
-    /// <summary>Registers a game shader by name with its GLSL source.</summary>
+    /// <summary>Registers a game shader by name with its GLSL source; registering the same source again changes nothing.</summary>
     public static Shader Register(string name, string vertexSource, string fragmentSource)
     {
         var s = Find(name);
-        s.VertexSource = vertexSource;
-        s.FragmentSource = fragmentSource;
-        s.SourceVersion++;
+        lock (s)
+        {
+            if (s.VertexSource == vertexSource && s.FragmentSource == fragmentSource) return s;
+            s.VertexSource = vertexSource;
+            s.FragmentSource = fragmentSource;
+            s.SourceVersion++;
+        }
         return s;
     }
 

@@ -12,24 +12,11 @@ public static class ShadowShaders
     public const string DepthName = "Bloomline/ShadowDepth";
     public const string ReceiverName = "Bloomline/ShadowReceiver";
 
-    static readonly object _gate = new();
-    static Shader? _depth, _receiver;
-
     /// <summary>Draws depth only (the colour is not used).</summary>
-    public static Shader Depth { get { Register(); return _depth!; } }
+    public static Shader Depth => Shader.Register(DepthName, Vertex, DepthFragment);
 
     /// <summary>Transparent overlay: black with the shadow's darkness as alpha.</summary>
-    public static Shader Receiver { get { Register(); return _receiver!; } }
-
-    static void Register()
-    {
-        lock (_gate)
-        {
-            if (_depth is not null) return;
-            _depth = Shader.Register(DepthName, Vertex, DepthFragment);
-            _receiver = Shader.Register(ReceiverName, Vertex, ReceiverFragment);
-        }
-    }
+    public static Shader Receiver => Shader.Register(ReceiverName, Vertex, ReceiverFragment);
 
     const string Vertex = """
         #version 330

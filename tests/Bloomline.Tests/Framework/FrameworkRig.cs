@@ -76,8 +76,8 @@ public sealed class FrameworkRig : IDisposable
 /// <summary>What the rig sets on its probe screens.</summary>
 public interface IProbe
 {
-    FrameworkRig Rig { set; }
-    float AnimSeconds { set; }
+    FrameworkRig Rig { get; set; }
+    float AnimSeconds { get; set; }
 }
 
 /// <summary>A scene that records the manager's calls and animates over a set time.</summary>
@@ -89,20 +89,8 @@ public sealed class ProbeScene : Scene, IProbe
 
     public override void Init(object? data) => Rig.Calls.Add($"{Key}:Init:{data}");
     public override void OnBackButtonPressed() => Rig.Calls.Add($"{Key}:Back");
-
-    public override void AnimateIn()
-    {
-        Rig.Calls.Add($"{Key}:AnimateIn");
-        if (AnimSeconds <= 0) { base.AnimateIn(); return; }
-        Tweens.DelayedCall(AnimSeconds, () => SceneManager.Instance!.OnSceneAnimatedIn(this));
-    }
-
-    public override void AnimateOut()
-    {
-        Rig.Calls.Add($"{Key}:AnimateOut");
-        if (AnimSeconds <= 0) { base.AnimateOut(); return; }
-        Tweens.DelayedCall(AnimSeconds, () => SceneManager.Instance!.OnSceneAnimatedOut(this));
-    }
+    public override void AnimateIn() => ProbeAnimation.In(this, base.AnimateIn);
+    public override void AnimateOut() => ProbeAnimation.Out(this, base.AnimateOut);
 }
 
 /// <summary>A popup that records the manager's calls and animates over a set time.</summary>
@@ -114,18 +102,24 @@ public sealed class ProbePopup : Popup, IProbe
 
     public override void Init(object? data) => Rig.Calls.Add($"{Key}:Init:{data}");
     public override void OnBackButtonPressed() => Rig.Calls.Add($"{Key}:Back");
+    public override void AnimateIn() => ProbeAnimation.In(this, base.AnimateIn);
+    public override void AnimateOut() => ProbeAnimation.Out(this, base.AnimateOut);
+}
 
-    public override void AnimateIn()
-    {
-        Rig.Calls.Add($"{Key}:AnimateIn");
-        if (AnimSeconds <= 0) { base.AnimateIn(); return; }
-        Tweens.DelayedCall(AnimSeconds, () => SceneManager.Instance!.OnSceneAnimatedIn(this));
-    }
+/// <summary>The probes' shared animation: record the call, then report at once or after the probe's time.</summary>
+static class ProbeAnimation
+{
+    public static void In<T>(T probe, Action reportNow) where T : SceneBase, IProbe =>
+        Run(probe, "AnimateIn", reportNow, () => SceneManager.Instance!.OnSceneAnimatedIn(probe));
 
-    public override void AnimateOut()
+    public static void Out<T>(T probe, Action reportNow) where T : SceneBase, IProbe =>
+        Run(probe, "AnimateOut", reportNow, () => SceneManager.Instance!.OnSceneAnimatedOut(probe));
+
+    static void Run(SceneBase screen, string what, Action reportNow, Action reportLater)
     {
-        Rig.Calls.Add($"{Key}:AnimateOut");
-        if (AnimSeconds <= 0) { base.AnimateOut(); return; }
-        Tweens.DelayedCall(AnimSeconds, () => SceneManager.Instance!.OnSceneAnimatedOut(this));
+        var probe = (IProbe)screen;
+        probe.Rig.Calls.Add($"{screen.GameObject.Name}:{what}");
+        if (probe.AnimSeconds <= 0) { reportNow(); return; }
+        Tweens.DelayedCall(probe.AnimSeconds, reportLater);
     }
 }

@@ -8,24 +8,11 @@ internal static class PieceShaders
     public const string SoftName = "Bloomline/Soft";
     public const string PipeName = "Bloomline/Pipe";
 
-    static readonly object _gate = new();
-    static Shader? _soft, _pipe;
-
     /// <summary>Soft wrap-around lighting with a sky/ground ambient; "_Lighten" mixes toward white, "_Gloss" adds a highlight.</summary>
-    public static Shader Soft { get { Register(); return _soft!; } }
+    public static Shader Soft => Shader.Register(SoftName, Vertex, SoftFragment);
 
     /// <summary>Glossy pipes: texture u is the flow coordinate (0 where the water enters), v below 0 marks parts without water.</summary>
-    public static Shader Pipe { get { Register(); return _pipe!; } }
-
-    static void Register()
-    {
-        lock (_gate)
-        {
-            if (_soft is not null) return;
-            _soft = Shader.Register(SoftName, Vertex, SoftFragment);
-            _pipe = Shader.Register(PipeName, Vertex, PipeFragment);
-        }
-    }
+    public static Shader Pipe => Shader.Register(PipeName, Vertex, PipeFragment);
 
     const string Vertex = """
         #version 330
