@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Bloomline.Desktop.Backend;
 using Bloomline.Engine;
 using Raylib_cs;
@@ -18,18 +17,29 @@ public sealed class MissingAssetTests
 {
     public enum ClipFault { NotInAssets, FileGone, FileUnreadable }
 
+    // Tells the child why the parent has no sound server for it.
+    const string NoSinkVariable = "BLOOMLINE_TEST_NO_SINK";
+
     [Theory]
     [InlineData(ClipFault.NotInAssets, "not found in the assets")]
     [InlineData(ClipFault.FileGone, "has no file")]
     [InlineData(ClipFault.FileUnreadable, "cannot be read")]
     public void A_missing_clip_is_named_in_one_warning_and_frames_go_on(ClipFault fault, string says)
     {
+        if (!Isolated.InChild)
+        {
+            using var server = PulseSink.TryStart(out var why);
+            IReadOnlyDictionary<string, string> env = server?.Environment ?? new Dictionary<string, string> { [NoSinkVariable] = why ?? "it found no output" };
+            Isolated.Run(typeof(MissingAssetTests), nameof(A_missing_clip_is_named_in_one_warning_and_frames_go_on), fault.ToString(), env);
+            return;
+        }
+        if (!Isolated.IsCase(fault.ToString())) return;
         using var fx = new EngineFixture();
-        using var sink = PulseSink.TryStart(out var why);
-        var device = sink is null ? null : RaylibAudioDevice.Create();
+        var noSink = Environment.GetEnvironmentVariable(NoSinkVariable);
+        var device = noSink is null ? RaylibAudioDevice.Create() : null;
         if (device is not RaylibAudioDevice)
         {
-            if (fault != ClipFault.NotInAssets) Assert.Skip("no audio device: only the Raylib device opens clip files (" + (why ?? "it found no output") + ")");
+            if (fault != ClipFault.NotInAssets) Assert.Skip("no audio device: only the Raylib device opens clip files (" + (noSink ?? "the device did not open") + ")");
             device = new RecordingAudioDevice();
         }
         try
@@ -89,6 +99,12 @@ public sealed class MissingAssetTests
     public void Without_a_usable_font_text_is_drawn_in_the_built_in_font_after_one_warning(FontFault fault, string says)
     {
         if (!DisplayCheck.HasDisplay(out var reason)) Assert.Skip("no display: " + reason);
+        if (!Isolated.InChild)
+        {
+            Isolated.Run(typeof(MissingAssetTests), nameof(Without_a_usable_font_text_is_drawn_in_the_built_in_font_after_one_warning), fault.ToString());
+            return;
+        }
+        if (!Isolated.IsCase(fault.ToString())) return;
         lock (WindowTests.WindowGate)
         {
             var data = Path.Combine(Path.GetTempPath(), "bloomline-font-" + Guid.NewGuid().ToString("N"));
@@ -195,16 +211,21 @@ public sealed class MissingAssetTests
         return n;
     }
 
-    /// <summary>
-    /// A PulseAudio server with a null sink on a private runtime folder, made the sound server of this process
-    /// (through the native environment, which the audio library reads) until disposed.
-    /// </summary>
+    /// <summary>A PulseAudio server with a null sink on a private runtime folder, for a child's environment.</summary>
     sealed class PulseSink : IDisposable
     {
         readonly Process _server;
         readonly string _dir;
 
-        PulseSink(Process server, string dir) { _server = server; _dir = dir; }
+        PulseSink(Process server, string dir, string socket)
+        {
+            _server = server;
+            _dir = dir;
+            Environment = new Dictionary<string, string> { ["PULSE_SERVER"] = "unix:" + socket, ["XDG_RUNTIME_DIR"] = dir };
+        }
+
+        /// <summary>What a child needs to reach this server.</summary>
+        public IReadOnlyDictionary<string, string> Environment { get; }
 
         public static PulseSink? TryStart(out string? why)
         {
@@ -223,24 +244,16 @@ public sealed class MissingAssetTests
             var server = Process.Start(psi)!;
             var deadline = DateTime.UtcNow.AddSeconds(10);
             while (!File.Exists(socket) && DateTime.UtcNow < deadline && !server.HasExited) Thread.Sleep(50);
-            var sink = new PulseSink(server, dir);
+            var sink = new PulseSink(server, dir, socket);
             if (!File.Exists(socket)) { sink.Dispose(); why = "pulseaudio did not start"; return null; }
-            setenv("PULSE_SERVER", "unix:" + socket, 1);
             return sink;
         }
 
         public void Dispose()
         {
-            unsetenv("PULSE_SERVER");
             if (!_server.HasExited) { _server.Kill(); _server.WaitForExit(5000); }
             _server.Dispose();
             try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
-
-        [DllImport("libc", CharSet = CharSet.Ansi)]
-        static extern int setenv(string name, string value, int overwrite);
-
-        [DllImport("libc", CharSet = CharSet.Ansi)]
-        static extern int unsetenv(string name);
     }
 }

@@ -10,7 +10,7 @@ namespace Bloomline.Tests.Desktop;
 /// <summary>
 /// Opens a real Raylib window (under Xvfb in CI), draws a lit mesh, a label and a button, reads the frame
 /// back and checks pixels, and clicks the button through the window host's input path. Raylib allows one
-/// window per process, so every window check lives in this one test.
+/// window per process, so every window check lives in this one test, run in a process of its own.
 /// </summary>
 public sealed class WindowTests
 {
@@ -24,6 +24,7 @@ public sealed class WindowTests
     public void Window_draws_scene_and_ui_reads_back_pixels_and_routes_clicks()
     {
         if (!DisplayCheck.HasDisplay(out var reason)) Assert.Skip("no display: " + reason);
+        if (!Isolated.InChild) { Isolated.Run(typeof(WindowTests), nameof(Window_draws_scene_and_ui_reads_back_pixels_and_routes_clicks)); return; }
         lock (WindowGate)
         {
             var data = Path.Combine(Path.GetTempPath(), "bloomline-window-" + Guid.NewGuid().ToString("N"));

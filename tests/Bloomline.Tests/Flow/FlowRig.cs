@@ -57,20 +57,32 @@ internal sealed class FlowRig : IDisposable
     public float LevelStartedAt { get; private set; }
 
     /// <summary>
-    /// Runs frames until a condition holds; while no level is on the board it keeps to real time, since the
-    /// desktop analytics check takes real time to finish.
+    /// Runs frames until a condition holds. Until the game has opened its gameplay scene it waits on the
+    /// analytics check, which finishes on a worker thread in real time: those frames keep to real time and do not
+    /// count against <paramref name="maxFrames"/>, up to half a minute, so a busy machine cannot fail the wait.
     /// </summary>
     public static bool RunUntil(HeadlessHost host, Func<bool> condition, int maxFrames)
     {
+        var startUp = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
             if (host.World.QuitRequested) return condition();
             host.Frame();
-            if (Vesk.Gameplay.Instance is null) Thread.Sleep(1);
+            if (Vesk.Gameplay.Instance is null && startUp.Elapsed < StartUpLimit)
+            {
+                Thread.Sleep(1);
+                i--;
+            }
         }
         return condition();
     }
+
+    static readonly TimeSpan StartUpLimit = TimeSpan.FromSeconds(30);
+
+    /// <summary>Runs this rig's frames until a condition holds (see the static form).</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 100000) => RunUntil(Host, condition, maxFrames);
+
     public Gameplay Gameplay => Vesk.Gameplay.Instance ?? throw new InvalidOperationException("no gameplay controller");
     public Level Level => Gameplay.Level ?? throw new InvalidOperationException("no level");
 
@@ -115,7 +127,7 @@ internal sealed class FlowRig : IDisposable
     /// <summary>Runs until a level is being played (a new controller when <paramref name="after"/> is given).</summary>
     public Gameplay WaitForLevel(Gameplay? after = null, int maxFrames = 2000)
     {
-        Assert.True(Host.RunUntil(() => Vesk.Gameplay.Instance is { } g && g != after && g.state == Vesk.Gameplay.State.Play && g.Level is not null
+        Assert.True(RunUntil(() => Vesk.Gameplay.Instance is { } g && g != after && g.state == Vesk.Gameplay.State.Play && g.Level is not null
             && SceneManager.Instance is { CurrentAction: null } m && m.loadingScreen?.Transform.Parent?.GameObject.ActiveSelf != true, maxFrames), "no level started");
         return Gameplay;
     }

@@ -24,7 +24,7 @@ public sealed class GameplayTests : IDisposable
         Assert.Equal("Level 1", first.txtLevel!.Value);
 
         _rig.Solve();
-        Assert.True(_rig.Host.RunUntil(() => FlowRig.ShownReward() is not null, 600));
+        Assert.True(_rig.RunUntil(() => FlowRig.ShownReward() is not null, 600));
         _rig.Click(FlowRig.ShownReward()!.nextButton!);
         var second = _rig.WaitForLevel(first);
         Assert.True(second.btnHint!.GameObject.ActiveSelf);
@@ -97,7 +97,7 @@ public sealed class GameplayTests : IDisposable
         Assert.True(first.winFx!.ActiveSelf);
         Assert.Null(FlowRig.ShownReward());
 
-        Assert.True(_rig.Host.RunUntil(() => FlowRig.ShownReward() is not null, 600));
+        Assert.True(_rig.RunUntil(() => FlowRig.ShownReward() is not null, 600));
         var reward = FlowRig.ShownReward()!;
         Assert.Contains(reward.winText!.Value, Reward.winTexts);
         _rig.Click(reward.nextButton!);
@@ -119,7 +119,7 @@ public sealed class GameplayTests : IDisposable
         {
             _rig.Solve();
             int frames = 0;
-            Assert.True(_rig.Host.RunUntil(() => SceneManager.Instance!.VisibleScenes.OfType<Reward>().Any() || ++frames > 200));
+            Assert.True(_rig.RunUntil(() => SceneManager.Instance!.VisibleScenes.OfType<Reward>().Any() || ++frames > 200));
             Assert.InRange(frames, 28, 33);
         }
         finally { Time.TimeScale = 1f; }
@@ -132,7 +132,7 @@ public sealed class GameplayTests : IDisposable
         _rig.Solve();
         gameplay.Win();
         Assert.Single(_rig.Analytics.Events, e => e == "level_2_complete");
-        Assert.True(_rig.Host.RunUntil(() => FlowRig.ShownReward() is not null, 600));
+        Assert.True(_rig.RunUntil(() => FlowRig.ShownReward() is not null, 600));
         var reward = FlowRig.ShownReward()!;
         reward.OnClickNext();
         reward.OnClickNext();
@@ -206,7 +206,7 @@ public sealed class GameplayTests : IDisposable
         _rig.World.Resources.Register("LevelsList", new TextAsset("LevelsList", list));
         Log.ClearRecent();
         _rig.Start();
-        Assert.True(_rig.Host.RunUntil(() => Gameplay.Instance?.txtMessage?.GameObject.ActiveSelf == true, 600));
+        Assert.True(_rig.RunUntil(() => Gameplay.Instance?.txtMessage?.GameObject.ActiveSelf == true, 600));
         var gameplay = Gameplay.Instance!;
         Assert.Null(gameplay.Level);
         Assert.StartsWith("No level to play", gameplay.txtMessage!.Value);
@@ -239,13 +239,13 @@ public sealed class GameplayTests : IDisposable
     {
         var first = StartAt(2);
         _rig.Solve();
-        Assert.True(_rig.Host.RunUntil(() => FlowRig.ShownReward() is not null, 600));
+        Assert.True(_rig.RunUntil(() => FlowRig.ShownReward() is not null, 600));
         var reward = FlowRig.ShownReward()!;
         _rig.Click(reward.nextButton!);
         var second = _rig.WaitForLevel(first);
         Assert.False(reward.IsAlive());
         _rig.Solve();
-        Assert.True(_rig.Host.RunUntil(() => FlowRig.ShownReward() is not null, 600));
+        Assert.True(_rig.RunUntil(() => FlowRig.ShownReward() is not null, 600));
         Assert.NotSame(reward, FlowRig.ShownReward());
     }
 

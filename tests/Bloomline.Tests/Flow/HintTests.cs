@@ -135,7 +135,7 @@ public sealed class HintTests : IDisposable
     // The hand's positions from its next appearance until it hides again.
     List<Vector3> Trace(GameObject hand, float within)
     {
-        Assert.True(_rig.Host.RunUntil(() => hand.ActiveSelf, (int)(within * 60)), "the hint hand did not appear");
+        Assert.True(_rig.RunUntil(() => hand.ActiveSelf, (int)(within * 60)), "the hint hand did not appear");
         var points = new List<Vector3> { Round(hand.Transform.LocalPosition) };
         while (hand.ActiveSelf)
         {
