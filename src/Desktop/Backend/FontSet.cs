@@ -27,15 +27,30 @@ internal sealed class FontSet
         return f;
     }
 
-    /// <summary>True when a TTF font was found (else Raylib's built-in one is used).</summary>
+    /// <summary>True when a usable TTF font was found (else Raylib's built-in one is used).</summary>
     public bool HasTrueType { get { Search(); return _regularPath is not null; } }
 
     void Search()
     {
         if (_searched) return;
         _searched = true;
-        _regularPath = FontLocator.Find(bold: false);
-        _boldPath = FontLocator.Find(bold: true) ?? _regularPath;
+        _regularPath = Usable(FontLocator.Find(bold: false), out var regularWhy);
+        if (regularWhy is not null)
+        {
+            _warned = true;
+            Log.Warning(regularWhy + "; using Raylib's built-in font");
+        }
+        _boldPath = Usable(FontLocator.Find(bold: true), out var boldWhy) ?? _regularPath;
+        if (boldWhy is not null && _regularPath is not null) Log.Warning($"{boldWhy}; bold text uses '{_regularPath}'");
+    }
+
+    // A file the native loader could crash on is never handed to it.
+    static string? Usable(string? path, out string? why)
+    {
+        why = null;
+        if (path is null || FontFile.LooksUsable(path, out var fault)) return path;
+        why = $"Font '{path}' could not be loaded ({fault})";
+        return null;
     }
 
     Font Load(bool bold, int size)

@@ -95,7 +95,7 @@ public sealed class MissingAssetTests
 
     [Theory]
     [InlineData(FontFault.NoneFound, "No TTF font found (fc-match and the usual font folders); using Raylib's built-in font")]
-    [InlineData(FontFault.Unreadable, "could not be loaded; using Raylib's built-in font")]
+    [InlineData(FontFault.Unreadable, "could not be loaded (too short for a font); using Raylib's built-in font")]
     public void Without_a_usable_font_text_is_drawn_in_the_built_in_font_after_one_warning(FontFault fault, string says)
     {
         if (!DisplayCheck.HasDisplay(out var reason)) Assert.Skip("no display: " + reason);
@@ -141,7 +141,7 @@ public sealed class MissingAssetTests
                 finally { Raylib.UnloadImage(img); }
 
                 var fonts = host.Renderer.Ui.Fonts;
-                Assert.Equal(fault == FontFault.Unreadable, fonts.HasTrueType);
+                Assert.False(fonts.HasTrueType);
                 var builtIn = Raylib.GetFontDefault().Texture.Id;
                 Assert.Equal(builtIn, fonts.Get(bold: false, 120).Texture.Id);
                 Assert.Equal(builtIn, fonts.Get(bold: true, 40).Texture.Id);
