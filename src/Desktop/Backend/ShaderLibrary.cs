@@ -14,8 +14,8 @@ internal sealed class ShaderLibrary
     readonly HashSet<(string, int)> _failed = new();
     ShaderProgram? _lit, _unlit;
 
-    public ShaderProgram Lit => _lit ??= Compile("Default-Lit", BuiltInShaders.Vertex, BuiltInShaders.LitFragment)!;
-    public ShaderProgram Unlit => _unlit ??= Compile("Default-Unlit", BuiltInShaders.Vertex, BuiltInShaders.UnlitFragment)!;
+    public ShaderProgram Lit => _lit ??= Compile("Default-Lit", Bloomline.Engine.Shader.StandardVertex, BuiltInShaders.LitFragment)!;
+    public ShaderProgram Unlit => _unlit ??= Compile("Default-Unlit", Bloomline.Engine.Shader.StandardVertex, BuiltInShaders.UnlitFragment)!;
 
     public ShaderProgram Get(Bloomline.Engine.Shader? shader)
     {

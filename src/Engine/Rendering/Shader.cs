@@ -14,6 +14,35 @@ public sealed class Shader
 
     public string Name { get; }
 
+    /// <summary>
+    /// A vertex stage written to the names every backend feeds (attributes "vertexPosition", "vertexTexCoord",
+    /// "vertexNormal", "vertexColor"; matrices "mvp", "matModel", "matNormal"). It hands the fragment stage the
+    /// world position, texture coordinate, world normal and vertex colour, so a game shader need only write
+    /// its fragment stage.
+    /// </summary>
+    public const string StandardVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     /// <summary>GLSL source given by the game (null: a built-in shader of the backend, or the default).</summary>
     public string? VertexSource { get; private set; }
     public string? FragmentSource { get; private set; }

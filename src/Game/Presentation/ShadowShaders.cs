@@ -13,26 +13,10 @@ public static class ShadowShaders
     public const string ReceiverName = "Bloomline/ShadowReceiver";
 
     /// <summary>Draws depth only (the colour is not used).</summary>
-    public static Shader Depth => Shader.Register(DepthName, Vertex, DepthFragment);
+    public static Shader Depth => Shader.Register(DepthName, Shader.StandardVertex, DepthFragment);
 
     /// <summary>Transparent overlay: black with the shadow's darkness as alpha.</summary>
-    public static Shader Receiver => Shader.Register(ReceiverName, Vertex, ReceiverFragment);
-
-    const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        out vec3 fragPosition;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
+    public static Shader Receiver => Shader.Register(ReceiverName, Shader.StandardVertex, ReceiverFragment);
 
     const string DepthFragment = """
         #version 330

@@ -9,33 +9,10 @@ internal static class PieceShaders
     public const string PipeName = "Bloomline/Pipe";
 
     /// <summary>Soft wrap-around lighting with a sky/ground ambient; "_Lighten" mixes toward white, "_Gloss" adds a highlight.</summary>
-    public static Shader Soft => Shader.Register(SoftName, Vertex, SoftFragment);
+    public static Shader Soft => Shader.Register(SoftName, Shader.StandardVertex, SoftFragment);
 
     /// <summary>Glossy pipes: texture u is the flow coordinate (0 where the water enters), v below 0 marks parts without water.</summary>
-    public static Shader Pipe => Shader.Register(PipeName, Vertex, PipeFragment);
-
-    const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
+    public static Shader Pipe => Shader.Register(PipeName, Shader.StandardVertex, PipeFragment);
 
     // Shared lighting: half-Lambert from the sun, sky and ground ambient, a soft rim toward the viewer.
     const string Lighting = """
