@@ -212,27 +212,13 @@ public sealed class FrameworkDemo : IDemo
     }
 
     static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float radius)
-    {
-        var go = GameObject.CreateUI(name, parent);
-        go.RectTransform!.Place(anchor, pos, size);
-        var image = go.AddComponent<Image>();
-        image.Color = color;
-        image.CornerRadius = radius;
-        return image;
-    }
+        => MenuStyle.Panel(parent, name, anchor, pos, size, color, radius);
 
     static Text Label(Transform parent, string value, float size, Color color, bool bold = false)
         => MenuStyle.Label(parent, value, size, color, bold);
 
     static Button AddButton(Transform parent, string label, Vector2 anchor, Vector2 pos, Vector2 size, Color color, System.Action onClick)
-    {
-        var face = Panel(parent, label, anchor, pos, size, color, size.Y * 0.5f);
-        var button = face.GameObject.AddComponent<Button>();
-        button.OnClick.AddListener(onClick);
-        var text = Label(face.Transform, label, 38, Color.White, bold: true);
-        text.RectTransform.Stretch(10, 0, 10, 0);
-        return button;
-    }
+        => MenuStyle.Button(parent, label, anchor, pos, size, color, onClick, fontSize: 38);
 
     /// <summary>A demo scene: fades in and out, shows how often it was initialised and with what.</summary>
     public sealed class DemoScene : Scene

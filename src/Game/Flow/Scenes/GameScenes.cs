@@ -276,14 +276,7 @@ public static class GameScenes
     // ---- building blocks -----------------------------------------------------------------------
 
     internal static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float radius)
-    {
-        var go = GameObject.CreateUI(name, parent);
-        go.RectTransform!.Place(anchor, pos, size);
-        var image = go.AddComponent<Image>();
-        image.Color = color;
-        image.CornerRadius = radius;
-        return image;
-    }
+        => MenuStyle.Panel(parent, name, anchor, pos, size, color, radius);
 
     internal static Text Label(Transform parent, string value, float size, Color color, bool bold = false)
         => MenuStyle.Label(parent, value, size, color, bold);
