@@ -40,73 +40,65 @@ public static class FontFile
             return false;
         }
 
-        Span<(uint Tag, int Offset, int Length)> found = stackalloc (uint, int, int)[9];
-        uint[] wanted = [Tag("cmap"), Tag("head"), Tag("hhea"), Tag("hmtx"), Tag("maxp"), Tag("loca"), Tag("glyf"), Tag("CFF "), Tag("CFF2")];
+        var found = new Dictionary<string, (int Offset, int Length)>(StringComparer.Ordinal);
         for (int i = 0; i < tables; i++)
         {
             int rec = 12 + 16 * i;
-            uint tag = U32(data, rec);
+            string tag = TagText(U32(data, rec));
             long offset = U32(data, rec + 8), length = U32(data, rec + 12);
             if (offset + length > data.Length)
             {
-                why = $"table '{TagText(tag)}' runs past the end of the file";
+                why = $"table '{tag}' runs past the end of the file";
                 return false;
             }
-            int at = Array.IndexOf(wanted, tag);
-            if (at >= 0) found[at] = (tag, (int)offset, (int)length);
+            found[tag] = ((int)offset, (int)length);
         }
-        if (found[0].Tag == 0 || found[1].Tag == 0 || found[2].Tag == 0 || found[3].Tag == 0)
+        if (!found.TryGetValue("cmap", out var cmap) || !found.TryGetValue("head", out var head)
+            || !found.TryGetValue("hhea", out var hhea) || !found.TryGetValue("hmtx", out var hmtx))
         {
             why = "a table every font needs is missing (cmap, head, hhea or hmtx)";
             return false;
         }
-        var (_, cmapAt, cmapLength) = found[0];
-        var (_, headAt, headLength) = found[1];
-        var (_, hheaAt, hheaLength) = found[2];
-        var (_, _, hmtxLength) = found[3];
-        if (headLength < 54 || hheaLength < 36 || cmapLength < 4)
+        if (head.Length < 54 || hhea.Length < 36 || cmap.Length < 4)
         {
             why = "its head, hhea or cmap table is too short";
             return false;
         }
-        int encodings = U16(data, cmapAt + 2);
-        if (4 + 8 * encodings > cmapLength)
+        int encodings = U16(data, cmap.Offset + 2);
+        if (4 + 8 * encodings > cmap.Length)
         {
             why = "its cmap table lists more encodings than it holds";
             return false;
         }
         for (int i = 0; i < encodings; i++)
         {
-            long sub = U32(data, cmapAt + 4 + 8 * i + 4);
-            if (sub + 4 > cmapLength) { why = "a cmap subtable lies outside its table"; return false; }
+            long sub = U32(data, cmap.Offset + 4 + 8 * i + 4);
+            if (sub + 4 > cmap.Length) { why = "a cmap subtable lies outside its table"; return false; }
         }
 
         int glyphs = 0xFFFF;
-        if (found[4].Tag != 0)
+        if (found.TryGetValue("maxp", out var maxp))
         {
-            if (found[4].Length < 6) { why = "its maxp table is too short"; return false; }
-            glyphs = U16(data, found[4].Offset + 4);
+            if (maxp.Length < 6) { why = "its maxp table is too short"; return false; }
+            glyphs = U16(data, maxp.Offset + 4);
         }
-        int longMetrics = U16(data, hheaAt + 34);
-        if (longMetrics == 0 || longMetrics > glyphs || 4L * longMetrics + 2L * (glyphs - longMetrics) > hmtxLength)
+        int longMetrics = U16(data, hhea.Offset + 34);
+        if (longMetrics == 0 || longMetrics > glyphs || 4L * longMetrics + 2L * (glyphs - longMetrics) > hmtx.Length)
         {
             why = "its hmtx table is too short for its glyphs";
             return false;
         }
 
-        bool outlines = found[5].Tag != 0 && found[6].Tag != 0;
-        if (!outlines)
+        if (!found.TryGetValue("loca", out var loca) || !found.TryGetValue("glyf", out var glyf))
         {
-            if (found[7].Tag != 0 || found[8].Tag != 0) { why = ""; return true; }
+            if (found.ContainsKey("CFF ") || found.ContainsKey("CFF2")) { why = ""; return true; }
             why = "it holds no glyph outlines (glyf and loca, or CFF)";
             return false;
         }
-        int locaFormat = (short)U16(data, headAt + 50);
+        int locaFormat = (short)U16(data, head.Offset + 50);
         if (locaFormat is not (0 or 1)) { why = "its head table names an unknown glyph index format"; return false; }
-        var (_, locaAt, locaLength) = found[5];
-        int glyfLength = found[6].Length;
         int entry = locaFormat == 0 ? 2 : 4;
-        if ((long)(glyphs + 1) * entry > locaLength)
+        if ((long)(glyphs + 1) * entry > loca.Length)
         {
             why = "its loca table is too short for its glyphs";
             return false;
@@ -114,8 +106,8 @@ public static class FontFile
         long previous = 0;
         for (int g = 0; g <= glyphs; g++)
         {
-            long o = locaFormat == 0 ? U16(data, locaAt + 2 * g) * 2L : U32(data, locaAt + 4 * g);
-            if (o < previous || o > glyfLength)
+            long o = locaFormat == 0 ? U16(data, loca.Offset + 2 * g) * 2L : U32(data, loca.Offset + 4 * g);
+            if (o < previous || o > glyf.Length)
             {
                 why = $"glyph {Math.Max(0, g - 1)} lies outside the glyf table";
                 return false;
@@ -129,6 +121,8 @@ public static class FontFile
     static ushort U16(ReadOnlySpan<byte> d, int at) => BinaryPrimitives.ReadUInt16BigEndian(d[at..]);
     static uint U32(ReadOnlySpan<byte> d, int at) => BinaryPrimitives.ReadUInt32BigEndian(d[at..]);
     static uint Tag(string s) => (uint)(s[0] << 24 | s[1] << 16 | s[2] << 8 | s[3]);
+
+    // Non-printable bytes become '?', so a tag can be named in a message.
 
     static string TagText(uint t)
     {
