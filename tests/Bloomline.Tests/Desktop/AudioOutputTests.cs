@@ -11,28 +11,18 @@ public sealed class AudioOutputTests
     [Fact]
     public async Task Clip_played_by_the_raylib_device_reaches_the_sound_server()
     {
-        var pulse = FindOnPath("pulseaudio");
-        var parec = FindOnPath("parec");
-        if (pulse is null || parec is null) Assert.Skip("pulseaudio absent: pulseaudio and parec (pulseaudio-utils) are needed");
+        var parec = PulseSink.FindOnPath("parec");
+        if (PulseSink.FindOnPath("pulseaudio") is null || parec is null) Assert.Skip("pulseaudio absent: pulseaudio and parec (pulseaudio-utils) are needed");
         var app = Path.Combine(AppContext.BaseDirectory, "Bloomline.dll");
         Assert.True(File.Exists(app), "the app is not next to the tests");
 
-        var dir = Path.Combine(Path.GetTempPath(), "bl-pa-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(dir);
-        var socket = Path.Combine(dir, "native");
-        Process? server = null, recorder = null;
+        using var sink = PulseSink.TryStart("bltest", out var why);
+        Assert.True(sink is not null, why);
+        var dir = sink.Folder;
+        Process? recorder = null;
         try
         {
-            var sp = Start(pulse, dir, socket,
-                "-n", "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=false", "--disable-shm=true",
-                "-L", "module-null-sink sink_name=bltest",
-                "-L", $"module-native-protocol-unix auth-anonymous=1 socket={socket}");
-            server = Process.Start(sp)!;
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (!File.Exists(socket) && DateTime.UtcNow < deadline && !server.HasExited) Thread.Sleep(50);
-            Assert.True(File.Exists(socket), "pulseaudio did not start: " + (server.HasExited ? server.StandardError.ReadToEnd() : "no socket"));
-
-            var rp = Start(parec, dir, socket, "-d", "bltest.monitor", "--raw", "--format=s16le", "--rate=44100", "--channels=2", "--latency-msec=20", "--process-time-msec=10");
+            var rp = Start(parec, sink, "-d", "bltest.monitor", "--raw", "--format=s16le", "--rate=44100", "--channels=2", "--latency-msec=20", "--process-time-msec=10");
             recorder = Process.Start(rp)!;
             var ct = TestContext.Current.CancellationToken;
             var progress = new Counter();
@@ -43,7 +33,7 @@ public sealed class AudioOutputTests
             Assert.True(progress.Bytes > 0, "parec delivered nothing: " + (recorder.HasExited ? await recorder.StandardError.ReadToEndAsync(ct) : "no data"));
 
             string output;
-            var child = Start("dotnet", dir, socket, app, "--audio-test", "Sound/connect", "--data-dir", Path.Combine(dir, "data"));
+            var child = Start("dotnet", sink, app, "--audio-test", "Sound/connect", "--data-dir", Path.Combine(dir, "data"));
             using (var p = Process.Start(child)!)
             {
                 var errTask = p.StandardError.ReadToEndAsync(ct);
@@ -77,10 +67,7 @@ public sealed class AudioOutputTests
         finally
         {
             if (recorder is { HasExited: false }) recorder.Kill();
-            if (server is { HasExited: false }) { server.Kill(); server.WaitForExit(5000); }
             recorder?.Dispose();
-            server?.Dispose();
-            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
@@ -101,7 +88,7 @@ public sealed class AudioOutputTests
         }
     }
 
-    static ProcessStartInfo Start(string file, string dir, string socket, params string[] args)
+    static ProcessStartInfo Start(string file, PulseSink sink, params string[] args)
     {
         var psi = new ProcessStartInfo(file)
         {
@@ -110,20 +97,9 @@ public sealed class AudioOutputTests
             RedirectStandardError = true,
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_RUNTIME_DIR"] = dir;
-        psi.Environment["HOME"] = dir;
-        psi.Environment["PULSE_SERVER"] = "unix:" + socket;
+        foreach (var (k, v) in sink.Environment) psi.Environment[k] = v;
+        psi.Environment["HOME"] = sink.Folder;
         psi.Environment.Remove("DISPLAY");
         return psi;
-    }
-
-    static string? FindOnPath(string name)
-    {
-        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            var p = Path.Combine(d, name);
-            if (File.Exists(p)) return p;
-        }
-        return null;
     }
 }

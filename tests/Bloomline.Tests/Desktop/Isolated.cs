@@ -52,7 +52,7 @@ internal static partial class Isolated
         {
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
-            Assert.Fail($"the isolated test did not finish within {Limit.TotalSeconds} s:\n{Tail(output)}");
+            lock (output) Assert.Fail($"the isolated test did not finish within {Limit.TotalSeconds} s:\n{Tail(output.ToString())}");
         }
         p.WaitForExit();
         string text;
@@ -70,11 +70,7 @@ internal static partial class Isolated
         }
     }
 
-    static string Tail(object text)
-    {
-        var s = text.ToString() ?? "";
-        return s.Length <= 6000 ? s : "…" + s[^6000..];
-    }
+    static string Tail(string text) => text.Length <= 6000 ? text : "…" + text[^6000..];
 
     [GeneratedRegex(@"Total: (?<total>\d+), Errors: \d+, Failed: \d+, Skipped: (?<skipped>\d+)")]
     private static partial Regex Summary();

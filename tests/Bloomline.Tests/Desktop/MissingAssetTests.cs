@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Bloomline.Desktop.Backend;
 using Bloomline.Engine;
@@ -28,7 +27,7 @@ public sealed class MissingAssetTests
     {
         if (!Isolated.InChild)
         {
-            using var server = PulseSink.TryStart(out var why);
+            using var server = PulseSink.TryStart("blmissing", out var why);
             IReadOnlyDictionary<string, string> env = server?.Environment ?? new Dictionary<string, string> { [NoSinkVariable] = why ?? "it found no output" };
             Isolated.Run(typeof(MissingAssetTests), nameof(A_missing_clip_is_named_in_one_warning_and_frames_go_on), fault.ToString(), env);
             return;
@@ -209,51 +208,5 @@ public sealed class MissingAssetTests
                 if (p.R > 230 && p.G > 230 && p.B > 230) n++;
             }
         return n;
-    }
-
-    /// <summary>A PulseAudio server with a null sink on a private runtime folder, for a child's environment.</summary>
-    sealed class PulseSink : IDisposable
-    {
-        readonly Process _server;
-        readonly string _dir;
-
-        PulseSink(Process server, string dir, string socket)
-        {
-            _server = server;
-            _dir = dir;
-            Environment = new Dictionary<string, string> { ["PULSE_SERVER"] = "unix:" + socket, ["XDG_RUNTIME_DIR"] = dir };
-        }
-
-        /// <summary>What a child needs to reach this server.</summary>
-        public IReadOnlyDictionary<string, string> Environment { get; }
-
-        public static PulseSink? TryStart(out string? why)
-        {
-            why = null;
-            var pulse = new[] { "/usr/bin/pulseaudio", "/usr/local/bin/pulseaudio" }.FirstOrDefault(File.Exists);
-            if (pulse is null || !OperatingSystem.IsLinux()) { why = "pulseaudio absent"; return null; }
-            var dir = Path.Combine(Path.GetTempPath(), "bl-pa-" + Guid.NewGuid().ToString("N")[..8]);
-            Directory.CreateDirectory(dir);
-            var socket = Path.Combine(dir, "native");
-            var psi = new ProcessStartInfo(pulse) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "-n", "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=false", "--disable-shm=true",
-                         "-L", "module-null-sink sink_name=blmissing", "-L", $"module-native-protocol-unix auth-anonymous=1 socket={socket}" })
-                psi.ArgumentList.Add(a);
-            psi.Environment["XDG_RUNTIME_DIR"] = dir;
-            psi.Environment["HOME"] = dir;
-            var server = Process.Start(psi)!;
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (!File.Exists(socket) && DateTime.UtcNow < deadline && !server.HasExited) Thread.Sleep(50);
-            var sink = new PulseSink(server, dir, socket);
-            if (!File.Exists(socket)) { sink.Dispose(); why = "pulseaudio did not start"; return null; }
-            return sink;
-        }
-
-        public void Dispose()
-        {
-            if (!_server.HasExited) { _server.Kill(); _server.WaitForExit(5000); }
-            _server.Dispose();
-            try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
     }
 }
