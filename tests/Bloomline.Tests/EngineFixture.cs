@@ -49,3 +49,20 @@ public sealed class EngineFixture : IDisposable
         try { Directory.Delete(DataPath, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
+
+/// <summary>Waits for work that completes on worker threads, in real time.</summary>
+public static class RealTimeWaits
+{
+    /// <summary>Runs frames with short real pauses until the condition holds or the time is up.</summary>
+    public static bool RunUntilInRealTime(this HeadlessHost host, Func<bool> condition, double seconds = 10)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition()) return true;
+            host.Frame();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+}

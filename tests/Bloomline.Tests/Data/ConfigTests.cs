@@ -12,19 +12,6 @@ public sealed class ConfigTests : IDisposable
 
     public void Dispose() => _fx.Dispose();
 
-    /// <summary>Frames, with real pauses so that worker threads get their turn, until the condition holds.</summary>
-    bool RunUntil(Func<bool> condition, double seconds = 10)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end)
-        {
-            if (condition()) return true;
-            _fx.Host.Frame();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
-
     static void AssertBuiltIn(Config c)
     {
         Assert.Equal(Config.IS_DEFAULT_ID, c.AdNetworkKey);
@@ -46,7 +33,7 @@ public sealed class ConfigTests : IDisposable
         Assert.False(Ads.Instance!.Initialized);
 
         c.Init();
-        Assert.True(RunUntil(() => c.CurrentState == Config.State.Fetched && _loaded > 0 && EventManager.Instance!.PendingCount == 0));
+        Assert.True(_fx.Host.RunUntilInRealTime(() => c.CurrentState == Config.State.Fetched && _loaded > 0 && EventManager.Instance!.PendingCount == 0));
         _fx.Host.Frames(3);
 
         AssertBuiltIn(c);

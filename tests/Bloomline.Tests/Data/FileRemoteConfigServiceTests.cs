@@ -153,8 +153,7 @@ public sealed class FileRemoteConfigServiceTests : IDisposable
 
         var c = Config.Instance!;
         c.Init();
-        var end = DateTime.UtcNow.AddSeconds(20);
-        while (c.CurrentState != Config.State.Fetched && DateTime.UtcNow < end) { _fx.Host.Frame(); Thread.Sleep(1); }
+        _fx.Host.RunUntilInRealTime(() => c.CurrentState == Config.State.Fetched, 20);
         _fx.Host.Frame();
         Assert.Equal(60f, c.InterstitialCappingTime);
     }

@@ -22,7 +22,7 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(Config.State.None, Config.Instance!.CurrentState);
 
         _rig.Analytics.Complete(DependencyStatus.Available);
-        Assert.True(SpinUntil(() => GameManager.AnalyticsReady));
+        Assert.True(_rig.Host.RunUntilInRealTime(() => GameManager.AnalyticsReady));
         Assert.True(_rig.Analytics.CollectionEnabled);
         _rig.Host.Frame();
         // Configuration and attribution start in the same frame, before the gameplay scene is requested.
@@ -47,24 +47,12 @@ public sealed class StartupTests : IDisposable
         _rig.Start();
         _rig.Analytics.Complete(DependencyStatus.Missing);
         var started = System.Diagnostics.Stopwatch.StartNew();
-        Assert.True(SpinUntil(() => Gameplay.Instance?.Level is not null, 10_000));
+        Assert.True(_rig.Host.RunUntilInRealTime(() => Gameplay.Instance?.Level is not null, 10));
         Assert.InRange(started.Elapsed.TotalSeconds, GameManager.FailedCheckDelay * 0.9, GameManager.FailedCheckDelay + 3);
         Assert.False(GameManager.AnalyticsReady);
         Assert.Contains(EngineFixture.Logged(LogLevel.Warning), w => w.Contains("Missing", StringComparison.Ordinal));
         Assert.Empty(_rig.Analytics.Events);
         Assert.True(Analytics.Instance!.PendingPrimaryCount > 0);
-    }
-
-    bool SpinUntil(Func<bool> condition, int milliseconds = 5000)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.ElapsedMilliseconds > milliseconds) return false;
-            _rig.Host.Frame();
-            Thread.Sleep(2);
-        }
-        return true;
     }
 
     public void Dispose() => _rig.Dispose();

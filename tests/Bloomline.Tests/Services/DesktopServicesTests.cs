@@ -38,19 +38,6 @@ public sealed class DesktopServicesTests : IDisposable
     static string? Param(JsonElement e, string group, string name) =>
         e.TryGetProperty(group, out var p) && p.ValueKind == JsonValueKind.Object ? Str(p, name) : null;
 
-    /// <summary>Frames with short real pauses, for services that complete on worker threads.</summary>
-    bool RunUntil(Func<bool> condition, double seconds = 10)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end)
-        {
-            if (condition()) return true;
-            _fx.Host.Frame();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
-
     /// <summary>What the start-up does: the dependency check, then analytics and attribution start.</summary>
     void StartLikeTheGame()
     {
@@ -86,7 +73,7 @@ public sealed class DesktopServicesTests : IDisposable
         StartLikeTheGame();
 
         Assert.Equal(RewardedVideoState.Watched, HintVideo(net, waitForTheEnd: true));
-        Assert.True(RunUntil(() => net.Panel is null && Lines(DesktopAttribution.FileName).Length >= 3));
+        Assert.True(_fx.Host.RunUntilInRealTime(() => net.Panel is null && Lines(DesktopAttribution.FileName).Length >= 3));
 
         var primary = Lines(DesktopPrimaryAnalytics.FileName);
         var events = primary.Where(e => Str(e, "event") is not null).Select(e => (Str(e, "event"), Param(e, "params", "place"))).ToArray();
@@ -100,7 +87,7 @@ public sealed class DesktopServicesTests : IDisposable
 
         // The advertising id is the installation's, handed to analytics as user id.
         var id = File.ReadAllText(Path.Combine(_fx.DataPath, InstallationId.FileName)).Trim();
-        Assert.True(RunUntil(() => Lines(DesktopPrimaryAnalytics.FileName).Any(e => Str(e, "user_id") == id)));
+        Assert.True(_fx.Host.RunUntilInRealTime(() => Lines(DesktopPrimaryAnalytics.FileName).Any(e => Str(e, "user_id") == id)));
     }
 
     [Fact]
@@ -229,7 +216,7 @@ public sealed class DesktopServicesTests : IDisposable
         SocialEvents.Service.Init();
         Assert.False(SocialEvents.Service.IsInitialized);
         Analytics.LogEvent("early");
-        Assert.True(RunUntil(() => SocialEvents.Service.IsInitialized));
+        Assert.True(_fx.Host.RunUntilInRealTime(() => SocialEvents.Service.IsInitialized));
         _fx.Host.Frame();
         Analytics.LogEvent("later");
         Analytics.LogEvent("with", "place", "next");
