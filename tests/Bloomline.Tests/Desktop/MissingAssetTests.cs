@@ -126,18 +126,12 @@ public sealed class MissingAssetTests
                 var (regular, bold) = BuildLabels(host.World);
                 for (int i = 0; i < 3; i++) host.Frame();
 
-                var shot = Path.Combine(data, "frame.png");
-                host.World.Platform.CaptureScreenshot(shot);
-                host.Frame();
-                Assert.True(File.Exists(shot), "the screenshot was not written");
-                var img = Raylib.LoadImage(shot);
-                try
+                using (var img = WindowShot.Take(host, Path.Combine(data, "frame.png")))
                 {
                     Assert.True(CountWhite(img, regular) > 50, "regular label not drawn");
                     Assert.True(CountWhite(img, bold) > 50, "bold label not drawn");
-                    Assert.Equal(0, CountWhite(img, new Vector2(20, 20), new Vector2(200, 200)));
+                    Assert.Equal(0, img.CountWhite(new Vector2(20, 20), new Vector2(200, 200)));
                 }
-                finally { Raylib.UnloadImage(img); }
 
                 var fonts = host.Renderer.Ui.Fonts;
                 Assert.False(fonts.HasTrueType);
@@ -189,24 +183,10 @@ public sealed class MissingAssetTests
         return go.RectTransform;
     }
 
-    static int CountWhite(Raylib_cs.Image img, RectTransform rt)
+    static int CountWhite(WindowShot img, RectTransform rt)
     {
         var c = new Vector2[4];
         rt.GetScreenCorners(c);
-        return CountWhite(img, c[0], c[2]);
-    }
-
-    /// <summary>White pixels in a rectangle given in engine screen points (origin bottom-left).</summary>
-    static int CountWhite(Raylib_cs.Image img, Vector2 min, Vector2 max)
-    {
-        int n = 0;
-        for (int y = (int)min.Y; y < (int)max.Y; y += 2)
-            for (int x = (int)min.X; x < (int)max.X; x += 2)
-            {
-                int px = Math.Clamp(x, 0, img.Width - 1), py = Math.Clamp(img.Height - 1 - y, 0, img.Height - 1);
-                var p = Raylib.GetImageColor(img, px, py);
-                if (p.R > 230 && p.G > 230 && p.B > 230) n++;
-            }
-        return n;
+        return img.CountWhite(c[0], c[2]);
     }
 }

@@ -44,42 +44,36 @@ public sealed class WindowTests
                 Assert.Equal(540, host.World.Screen.Width);
                 Assert.Equal(960, host.World.Screen.Height);
 
-                var shot = Path.Combine(data, "frame.png");
-                host.World.Platform.CaptureScreenshot(shot);
-                host.Frame();
-                Assert.True(File.Exists(shot), "the screenshot was not written");
-                var img = Raylib.LoadImage(shot);
-                try
+                using (var img = WindowShot.Take(host, Path.Combine(data, "frame.png")))
                 {
                     Assert.Equal(540, img.Width);
                     Assert.Equal(960, img.Height);
                     // Background away from everything.
-                    AssertNear(Background, Pixel(img, new Vector2(30, 700)), 0.05f, "camera background");
+                    AssertNear(Background, img.Pixel(new Vector2(30, 700)), 0.05f, "camera background");
                     // The box: red, lit by the sun (brighter than ambient alone would make it).
                     var camera = Camera.Main!;
                     var boxScreen = camera.WorldToScreenPoint(box.Transform.Position);
-                    var bp = Pixel(img, new Vector2(boxScreen.X, boxScreen.Y));
+                    var bp = img.Pixel(new Vector2(boxScreen.X, boxScreen.Y));
                     Assert.True(bp.R > 0.45f && bp.G < 0.3f && bp.B < 0.3f, $"box pixel {bp}");
                     float ambientOnly = BoxColor.R * RenderSettings.AmbientLight.R;
                     Assert.True(bp.R > ambientOnly + 0.1f, $"box not lit: {bp} vs ambient {ambientOnly}");
                     // The button face at its centre's side (the label sits in the middle).
                     var bc = Corners(button.RectTransform);
                     var buttonPoint = Vector2.Lerp(bc[0], bc[2], 0.12f);
-                    AssertNear(ButtonColor, Pixel(img, buttonPoint), 0.06f, "button face");
+                    AssertNear(ButtonColor, img.Pixel(buttonPoint), 0.06f, "button face");
                     var cs = camera.WorldToScreenPoint(new Vector3(-0.9f, -1.2f, -0.3f));
-                    AssertNear(new Bloomline.Engine.Color(1f, 0.5f, 0f), Pixel(img, new Vector2(cs.X, cs.Y)), 0.04f, "game shader with block and global");
+                    AssertNear(new Bloomline.Engine.Color(1f, 0.5f, 0f), img.Pixel(new Vector2(cs.X, cs.Y)), 0.04f, "game shader with block and global");
                     var bs = camera.WorldToScreenPoint(new Vector3(0.9f, -1.2f, -0.3f));
-                    var brokenPixel = Pixel(img, new Vector2(bs.X, bs.Y));
+                    var brokenPixel = img.Pixel(new Vector2(bs.X, bs.Y));
                     Assert.True(brokenPixel.R > 0.3f && MathF.Abs(brokenPixel.R - brokenPixel.G) < 0.1f, $"fallback shader pixel {brokenPixel}");
                     Assert.Single(Log.Recent(), e => e.Level == LogLevel.Error && e.Message.Contains("Test/Broken", StringComparison.Ordinal));
                     // The UI image shows what the texture camera drew.
                     var tc = Corners(host.World.Ui.DrawList.First(d => d.Graphic.GameObject.Name == "Target").Graphic.RectTransform);
-                    AssertNear(new Bloomline.Engine.Color(1f, 0.9f, 0f), Pixel(img, (tc[0] + tc[2]) * 0.5f), 0.04f, "render texture in the UI");
+                    AssertNear(new Bloomline.Engine.Color(1f, 0.9f, 0f), img.Pixel((tc[0] + tc[2]) * 0.5f), 0.04f, "render texture in the UI");
                     // The label: white letters inside its rectangle, none of them outside.
                     var lc = Corners(label.RectTransform);
-                    Assert.True(CountWhite(img, lc[0], lc[2]) > 50, "label letters not drawn");
+                    Assert.True(img.CountWhite(lc[0], lc[2]) > 50, "label letters not drawn");
                 }
-                finally { Raylib.UnloadImage(img); }
 
                 // A click through the host's input path (window pixels, origin top-left).
                 var centre = (Corners(button.RectTransform)[0] + Corners(button.RectTransform)[2]) * 0.5f;
@@ -89,16 +83,11 @@ public sealed class WindowTests
                 host.Input.Simulate(window, true);
                 host.Frame();
                 Assert.Equal(SelectionState.Pressed, button.GetComponent<Button>()!.State);
-                var pressedShot = Path.Combine(data, "pressed.png");
-                host.World.Platform.CaptureScreenshot(pressedShot);
-                host.Frame();
-                var pimg = Raylib.LoadImage(pressedShot);
-                try
+                using (var pressed = WindowShot.Take(host, Path.Combine(data, "pressed.png")))
                 {
-                    var p = Pixel(pimg, Vector2.Lerp(bc0(button), bc2(button), 0.12f));
+                    var p = pressed.Pixel(Vector2.Lerp(bc0(button), bc2(button), 0.12f));
                     Assert.True(p.G < ButtonColor.G - 0.1f, $"pressed look not shown: {p}");
                 }
-                finally { Raylib.UnloadImage(pimg); }
                 Assert.Equal(0, clicks());
                 host.Input.Simulate(window, false);
                 host.Frame();
@@ -221,27 +210,6 @@ public sealed class WindowTests
         var c = new Vector2[4];
         rt!.GetScreenCorners(c);
         return c;
-    }
-
-    /// <summary>The image's pixel at an engine screen point (origin bottom-left).</summary>
-    static Bloomline.Engine.Color Pixel(Raylib_cs.Image img, Vector2 engine)
-    {
-        int x = Math.Clamp((int)engine.X, 0, img.Width - 1);
-        int y = Math.Clamp(img.Height - 1 - (int)engine.Y, 0, img.Height - 1);
-        var c = Raylib.GetImageColor(img, x, y);
-        return new Bloomline.Engine.Color(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
-    }
-
-    static int CountWhite(Raylib_cs.Image img, Vector2 min, Vector2 max)
-    {
-        int n = 0;
-        for (int y = (int)min.Y; y < (int)max.Y; y += 2)
-            for (int x = (int)min.X; x < (int)max.X; x += 2)
-            {
-                var p = Pixel(img, new Vector2(x, y));
-                if (p.R > 0.9f && p.G > 0.9f && p.B > 0.9f) n++;
-            }
-        return n;
     }
 
     static void AssertNear(Bloomline.Engine.Color expected, Bloomline.Engine.Color actual, float tolerance, string what)
