@@ -43,9 +43,11 @@ public sealed class FrameworkDemo : IDemo
             {
                 "fly" => m => m.OpenPopup(FlyingPopup, "from the command line"),
                 "pop" => m => m.OpenPopup(PoppingPopup, "from the command line"),
-                "stack" => m => { m.OpenPopup(FlyingPopup, "from the command line"); m.OpenPopup(PoppingPopup, "stacked on top"); },
+                "stack" => m => { m.OpenPopup(FlyingPopup, "from the command line"); m.OpenPopup(PoppingPopup, "stacked on top"); }
+                ,
                 "reward" => m => m.OpenScene(SceneID.Reward, "from the command line"),
-                "loading" => m => { m.ShowLoading(); Tweens.DelayedCall(5f, () => SceneManager.Instance?.HideLoading()); },
+                "loading" => m => { m.ShowLoading(); Tweens.DelayedCall(5f, () => SceneManager.Instance?.HideLoading()); }
+                ,
                 _ => throw new ArgumentException($"framework demo: unknown argument '{a}' (use fly, pop, stack, reward or loading)"),
             });
         }
