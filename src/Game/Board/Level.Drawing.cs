@@ -134,12 +134,17 @@ public sealed partial class Level
         touchedTile = tile;
     }
 
+    /// <summary>Raised after every commit of the board, before its win check.</summary>
+    internal event Action? Committed;
+
     /// <summary>The pointer was released: commits the board and checks for a win.</summary>
     public void TouchUp()
     {
         for (int i = 0; i < tiles.Length; i++) tiles[i].backup = tiles[i].current;
         touchedTile = null;
         currentRoute = null;
+        // Watchers (undo, the head-up line, the saved board) see the commit before a win can end the level.
+        Committed?.Invoke();
         CheckWinState();
     }
 }

@@ -237,6 +237,7 @@ public sealed partial class Gameplay
         if (state == State.Win) return;
         Analytics.LogEvent(LevelEvent("complete"));
         state = State.Win;
+        GameplayHooks.RaiseLevelWon(this);
         HideUI();
         winFx?.SetActive(true);
         Tweens.DelayedCall(RewardDelay, static () => SceneManager.Instance?.OpenScene(SceneID.Reward, null, SceneOpenType.Additive), unscaled: true, target: this);
