@@ -21,6 +21,7 @@ public sealed partial class Level
             route.End.Cut();
         }
         tile.Cut();
+        SoundManager.Instance?.PlaySFX(SoundManager.PickUpSound, 1f);
     }
 
     /// <summary>The pointer is held at a screen position: extends the path toward the tile under it.</summary>
@@ -69,6 +70,7 @@ public sealed partial class Level
         {
             tile.Cut();
             touchedTile = tile;
+            StepSound(tile);
             result = true;
         }
         else if (tile.End)
@@ -83,8 +85,10 @@ public sealed partial class Level
                 var other = tile.current.route;
                 if (other?.End is not null) Tile.SetFlowers(other.End, grown: false);
                 prev.Cut();
+                SoundManager.Instance?.PlaySFX(SoundManager.CutSound, 1f);
             }
             AppendTile(tile);
+            StepSound(tile);
             result = true;
         }
         if (currentRoute is not null) RebuildOtherRoutes();
@@ -119,6 +123,15 @@ public sealed partial class Level
                 t = next;
             }
         }
+    }
+
+    // A step onto the head of the path, pitched by how many tiles lie behind it.
+    static void StepSound(Tile head)
+    {
+        if (SoundManager.Instance is not { } sound) return;
+        int along = 0;
+        for (var t = head.current.prev; t is not null && along < 64; t = t.current.prev) along++;
+        sound.DoStepSFX(along);
     }
 
     /// <summary>Links a tile after the head of the path and makes it the new head.</summary>
