@@ -23,6 +23,7 @@ public static class Program
             return 2;
         }
         if (cl.Has("--help")) { PrintHelp(); return 0; }
+        if (cl.Has("--version")) { Console.WriteLine("Bloomline " + Version); return 0; }
         if (width < 1 || height < 1) { Console.Error.WriteLine("Bloomline: --width and --height must be positive"); return 2; }
         if (cl.Has("--screenshot") && frames <= 0) { Console.Error.WriteLine("Bloomline: --screenshot needs --frames N"); return 2; }
         if (cl.Demo is not null && Vesk.Demos.DemoCatalog.Find(cl.Demo) is null)
@@ -106,6 +107,11 @@ public static class Program
         else GameEntry.Start(world, cl, pointer);
     }
 
+    /// <summary>The product version set in the build (Directory.Build.props).</summary>
+    public static string Version =>
+        typeof(Program).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion.Split('+')[0] ?? "unknown";
+
     static void PrintHelp()
     {
         Console.WriteLine("""
@@ -133,6 +139,7 @@ public static class Program
               --offline              behave as if there were no network
               --analytics-check R    ok or fail: outcome of the analytics start-up check
               --android-api N        API level the Android bridge stand-in reports (default 26)
+              --version              print the version and quit
             demos: framework, board LEVELFILE, shadows
             """);
     }

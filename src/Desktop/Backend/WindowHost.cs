@@ -50,6 +50,7 @@ public sealed class WindowHost : IDisposable
             error = "the window could not be opened (no usable OpenGL display)";
             return null;
         }
+        SetIcon(options.AssetsPath);
         if (options.Fullscreen) Raylib.ToggleFullscreen();
         Raylib.SetWindowMinSize(160, 160);
         // Escape is the game's back key, not a way to close the window.
@@ -70,6 +71,16 @@ public sealed class WindowHost : IDisposable
         });
         world.Renderer = renderer;
         return new WindowHost(world, renderer, platform);
+    }
+
+    /// <summary>The window's icon, from the resources; without the file the system's default stays.</summary>
+    static void SetIcon(string assetsPath)
+    {
+        var path = Path.Combine(assetsPath, "Icon", "bloomline.png");
+        if (!File.Exists(path)) return;
+        var image = Raylib.LoadImage(path);
+        if (image.Width > 0) Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>The platform services the world uses.</summary>

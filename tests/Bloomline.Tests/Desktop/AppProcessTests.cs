@@ -66,6 +66,19 @@ public sealed class AppProcessTests
     }
 
     [Fact]
+    public void Version_flag_prints_the_build_version_and_exits_0()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Bloomline.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var props = System.Xml.Linq.XDocument.Load(Path.Combine(dir.FullName, "Directory.Build.props"));
+        var version = props.Descendants("Version").Single().Value;
+        var (code, output, _) = RunApp(false, "--version");
+        Assert.Equal(0, code);
+        Assert.Equal("Bloomline " + version, output.Trim());
+    }
+
+    [Fact]
     public void Headless_run_of_the_test_scene_finishes()
     {
         var data = Path.Combine(Path.GetTempPath(), "bl-headless-" + Guid.NewGuid().ToString("N"));
