@@ -25,6 +25,7 @@ public sealed partial class Level
             if (route.Filled) continue;
             var wayPoints = route.correctWayPoints;
             if (wayPoints.Count == 0) break;
+            if (gameplay is { state: Gameplay.State.Win }) break;
             var path = new List<Vector3>(wayPoints.Count);
             foreach (var p in wayPoints) path.Add(new Vector3(p.X, 0, p.Y));
             gameplay?.Hint?.GameObject.SetActive(true);
