@@ -17,6 +17,9 @@ public static class LevelAsset
     /// <summary>Largest board the game draws; larger sizes are refused rather than built.</summary>
     public const int MaxSize = 32;
 
+    /// <summary>Largest level file read; the largest board with every way point written out stays far below.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     static readonly JsonSerializerOptions Options = new()
     {
         IncludeFields = true,
@@ -50,10 +53,10 @@ public static class LevelAsset
     public static GameObject? Load(string path, string name)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = BoundedFile.ReadAllText(path, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Level '{name}' refused: cannot read the file ({e.Message})");
+            Log.Error($"Level '{name}' refused: {(e is FileRefusedException ? "the file is " + e.Message : "cannot read the file (" + LogText.Excerpt(e.Message, 120) + ")")}");
             return null;
         }
         return Parse(text, name);
