@@ -32,6 +32,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Fixed seconds per frame instead of the measured time (tests, --frames runs stay reproducible).</summary>
     public float? FixedStep { get; set; }
 
+    /// <summary>With a fixed step: each frame first waits, up to this real time, for the world's pending work.</summary>
+    public TimeSpan? HoldForWork { get; set; }
+
     /// <summary>
     /// Opens the window and a fresh world in it; null with a reason when there is no display or the window
     /// cannot be made (the native library is not touched when no display is set).
@@ -50,6 +53,7 @@ public sealed class WindowHost : IDisposable
             error = "the window could not be opened (no usable OpenGL display)";
             return null;
         }
+        SetIcon(options.AssetsPath);
         if (options.Fullscreen) Raylib.ToggleFullscreen();
         Raylib.SetWindowMinSize(160, 160);
         // Escape is the game's back key, not a way to close the window.
@@ -70,6 +74,16 @@ public sealed class WindowHost : IDisposable
         });
         world.Renderer = renderer;
         return new WindowHost(world, renderer, platform);
+    }
+
+    /// <summary>The window's icon, from the resources; without the file the system's default stays.</summary>
+    static void SetIcon(string assetsPath)
+    {
+        var path = Path.Combine(assetsPath, "Icon", "bloomline.png");
+        if (!File.Exists(path)) return;
+        var image = Raylib.LoadImage(path);
+        if (image.Width > 0) Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>The platform services the world uses.</summary>
@@ -96,6 +110,7 @@ public sealed class WindowHost : IDisposable
             world.Platform.CaptureScreenshot(Path.Combine(world.Options.DataPath, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
         if (screenshotPath is not null) Renderer.RequestScreenshot(screenshotPath);
 
+        if (FixedStep is not null && HoldForWork is { } limit) world.PendingWork.Hold(limit);
         long now = Stopwatch.GetTimestamp();
         float dt = FixedStep ?? (_lastTicks == 0 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(_lastTicks, now).TotalSeconds);
         _lastTicks = now;

@@ -11,6 +11,7 @@ public sealed partial class Level
         var tile = GetTile(position);
         if (tile is null || tile.current.route is null) return;
         for (int i = 0; i < tiles.Length; i++) tiles[i].current = tiles[i].backup;
+        _rebuildAll = true;
         touchedTile = tile;
         var route = tile.current.route;
         currentRoute = route;
@@ -67,6 +68,7 @@ public sealed partial class Level
         }
         else if (tile.current.route == r)
         {
+            for (var t = tile.current.next; t is not null; t = t.current.next) NoteChanged(t);
             tile.Cut();
             touchedTile = tile;
             result = true;
@@ -84,6 +86,7 @@ public sealed partial class Level
                 if (other?.End is not null) Tile.SetFlowers(other.End, grown: false);
                 prev.Cut();
             }
+            NoteChanged(tile);
             AppendTile(tile);
             result = true;
         }
@@ -91,13 +94,32 @@ public sealed partial class Level
         return result;
     }
 
-    // Every other route shows its committed path again, up to the first tile the drawn path now holds.
+    // Routes whose committed path holds a tile that the drawn path took or gave back since the last rebuild:
+    // what every other route shows depends only on which of its tiles the drawn path holds, so only these
+    // can show something else.
+    readonly List<Route> _changedRoutes = new();
+    bool _rebuildAll = true;
+    Route? _rebuiltFor;
+
+    /// <summary>Rebuilds every other route after every step, showing every tile again (the reference for tests and benchmarks).</summary>
+    internal bool fullRebuild;
+
+    void NoteChanged(Tile tile)
+    {
+        var q = tile.backup.route;
+        if (q is not null && q != currentRoute && !_changedRoutes.Contains(q)) _changedRoutes.Add(q);
+    }
+
+    // Every other route shows its committed path again, up to the first tile the drawn path now holds. The
+    // first step of a press (or of another route) walks every route; later steps only the routes they changed.
     void RebuildOtherRoutes()
     {
+        bool all = _rebuildAll || fullRebuild || _rebuiltFor != currentRoute;
         for (int i = 0; i < routes.Length; i++)
         {
             var q = routes[i];
             if (q == currentRoute || q.Start is null || q.End is null) continue;
+            if (!all && !_changedRoutes.Contains(q)) continue;
             var t = q.Start;
             while (true)
             {
@@ -109,16 +131,24 @@ public sealed partial class Level
                 }
                 if (next is not null && next.current.route == currentRoute)
                 {
-                    t.current = new TileState(t.backup.route, null, t.backup.prev);
-                    t.UpdateDisplay();
+                    Show(t, new TileState(t.backup.route, null, t.backup.prev));
                     break;
                 }
-                t.current = new TileState(q, t.backup.next, t.backup.prev);
-                t.UpdateDisplay();
+                Show(t, new TileState(q, t.backup.next, t.backup.prev));
                 if (next is null) break;
                 t = next;
             }
         }
+        _changedRoutes.Clear();
+        _rebuildAll = false;
+        _rebuiltFor = currentRoute;
+    }
+
+    // A tile whose pieces were built from this very state keeps them (the same piece, turn and tint would come back).
+    void Show(Tile t, TileState state)
+    {
+        t.current = state;
+        if (fullRebuild || !t.Shows(state)) t.UpdateDisplay();
     }
 
     /// <summary>Links a tile after the head of the path and makes it the new head.</summary>
@@ -138,6 +168,7 @@ public sealed partial class Level
     public void TouchUp()
     {
         for (int i = 0; i < tiles.Length; i++) tiles[i].backup = tiles[i].current;
+        _rebuildAll = true;
         touchedTile = null;
         currentRoute = null;
         CheckWinState();

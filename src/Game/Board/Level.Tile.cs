@@ -45,6 +45,13 @@ public sealed partial class Level
 
         static readonly List<RotateFixed> _fixedScratch = new();
 
+        // The working state the visible pieces were last built from; forgotten when a piece goes back to its pool.
+        TileState _shown;
+        bool _shownValid;
+
+        /// <summary>True when the tile's pieces were built from exactly this state and have not changed since.</summary>
+        internal bool Shows(TileState state) => _shownValid && _shown == state;
+
         /// <summary>A tile at a grid position.</summary>
         public Tile(Vector2Int position) { this.position = position; }
 
@@ -137,6 +144,13 @@ public sealed partial class Level
                 UpdateFountain();
                 return;
             }
+            ShowPipe();
+            _shown = current;
+            _shownValid = true;
+        }
+
+        void ShowPipe()
+        {
             RemovePipe();
             var route = current.route;
             var prev = current.prev;
@@ -191,11 +205,14 @@ public sealed partial class Level
             material = connected.SharedMaterial;
             material?.SetFloat(ProgressProperty, 1f);
             material?.SetFloat(OutflowProperty, current.prev is null && current.next is not null ? 1f : 0f);
+            _shown = current;
+            _shownValid = true;
         }
 
         /// <summary>Gives the tile's pipe piece back to its pool.</summary>
         public void RemovePipe()
         {
+            _shownValid = false;
             if (straight is not null) { Gameplay.ReturnStraight(straight); straight = null; }
             if (turn is not null) { Gameplay.ReturnTurn(turn); turn = null; }
             if (tip is not null) { Gameplay.ReturnTip(tip); tip = null; }
