@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Bloomline.Engine;
+namespace Bloomline.Files;
 
 /// <summary>Pieces of untrusted text made fit for one log line.</summary>
 public static class LogText

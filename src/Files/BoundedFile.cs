@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
 
-namespace Bloomline.Engine;
+namespace Bloomline.Files;
 
 /// <summary>A file that was not read: not a regular file, or larger than its kind allows.</summary>
 public sealed class FileRefusedException(string message) : IOException(message);
