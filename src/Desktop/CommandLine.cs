@@ -8,7 +8,7 @@ public sealed class CommandLine
 {
     static readonly HashSet<string> Switches = new(StringComparer.Ordinal)
     {
-        "--headless", "--fullscreen", "--designer", "--offline", "--preview-all", "--help", "--bench",
+        "--headless", "--fullscreen", "--designer", "--offline", "--preview-all", "--help", "--bench", "--version",
     };
 
     readonly Dictionary<string, string> _options = new(StringComparer.Ordinal);

@@ -6,6 +6,12 @@ namespace Bloomline.Desktop;
 /// <summary>The desktop app's entry point and composition root.</summary>
 public static class Program
 {
+    /// <summary>
+    /// Real time a run held to fixed steps waits for work on other threads before it fails: generous, since only
+    /// a service that hangs should ever reach it.
+    /// </summary>
+    public static readonly TimeSpan HoldLimit = TimeSpan.FromSeconds(60);
+
     public static int Main(string[] args)
     {
         CommandLine cl;
@@ -23,6 +29,7 @@ public static class Program
             return 2;
         }
         if (cl.Has("--help")) { PrintHelp(); return 0; }
+        if (cl.Has("--version")) { Console.WriteLine("Bloomline " + Version); return 0; }
         if (width < 1 || height < 1) { Console.Error.WriteLine("Bloomline: --width and --height must be positive"); return 2; }
         if (cl.Has("--screenshot") && frames <= 0) { Console.Error.WriteLine("Bloomline: --screenshot needs --frames N"); return 2; }
         if (cl.Demo is not null && Vesk.Demos.DemoCatalog.Find(cl.Demo) is null)
@@ -59,10 +66,15 @@ public static class Program
         }
         using (host)
         {
-            if (frames > 0) host.FixedStep = 1f / 60f;
+            if (frames > 0)
+            {
+                host.FixedStep = 1f / 60f;
+                host.HoldForWork = HoldLimit;
+            }
             // Autoplay and replays drive the window's pointer instead of the mouse (window pixels, origin top-left).
             StartGame(host.World, cl, (p, held) => host.Input.Simulate(new System.Numerics.Vector2(p.X, host.World.Screen.Height - p.Y), held));
-            host.Run(frames, cl.Get("--screenshot"));
+            try { host.Run(frames, cl.Get("--screenshot")); }
+            catch (PendingWorkTimeoutException e) { return Stalled(e); }
         }
         return GameEntry.ExitCode;
     }
@@ -78,9 +90,34 @@ public static class Program
             ScreenHeight = height,
             Platform = platform,
             Arguments = cl.Raw,
-        });
+        })
+        {
+            HoldForWork = HoldLimit,
+        };
         if (cl.Has("--screenshot")) Log.Warning("--screenshot needs a window; no picture is taken with --headless");
         StartGame(headless.World, cl);
+        try
+        {
+            RunHeadlessFrames(headless, frames);
+        }
+        catch (PendingWorkTimeoutException e)
+        {
+            headless.Quit();
+            return Stalled(e);
+        }
+        headless.Quit();
+        return GameEntry.ExitCode;
+    }
+
+    // A run that could not keep its frames in step with the work it waits for has not done what it was asked.
+    static int Stalled(PendingWorkTimeoutException e)
+    {
+        Console.Error.WriteLine("Bloomline: the run stopped: " + e.Message);
+        return ExitCodes.NotDone;
+    }
+
+    static void RunHeadlessFrames(HeadlessHost headless, int frames)
+    {
         if (frames > 0) headless.RunUntil(() => headless.World.QuitRequested, frames);
         else
         {
@@ -94,8 +131,6 @@ public static class Program
                 if (wait > TimeSpan.Zero) Thread.Sleep(wait);
             }
         }
-        headless.Quit();
-        return GameEntry.ExitCode;
     }
 
     /// <summary>Installs the services, then starts the chosen demo or the game.</summary>
@@ -105,6 +140,11 @@ public static class Program
         if (cl.Demo is not null) Vesk.Demos.DemoCatalog.Find(cl.Demo)!.Build(world, cl.DemoArgs);
         else GameEntry.Start(world, cl, pointer);
     }
+
+    /// <summary>The product version set in the build (Directory.Build.props).</summary>
+    public static string Version =>
+        typeof(Program).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion.Split('+')[0] ?? "unknown";
 
     static void PrintHelp()
     {
@@ -133,6 +173,7 @@ public static class Program
               --offline              behave as if there were no network
               --analytics-check R    ok or fail: outcome of the analytics start-up check
               --android-api N        API level the Android bridge stand-in reports (default 26)
+              --version              print the version and quit
             demos: framework, board LEVELFILE, shadows
             """);
     }

@@ -70,6 +70,9 @@ public sealed class World
     public EventSystem Ui { get; }
     public IPlatformServices Platform { get; set; }
 
+    /// <summary>Work on other threads the game waits for; hosts that must be reproducible hold frames for it.</summary>
+    public PendingWork PendingWork { get; } = new();
+
     /// <summary>Enabled mesh renderers, for the backend.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => RendererList;
 

@@ -66,6 +66,33 @@ public sealed class AppProcessTests
     }
 
     [Fact]
+    public void A_headless_run_reaches_the_first_level_in_its_frames_however_slow_the_dependency_check()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "bl-held-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var dump = Path.Combine(data, "board.json");
+            var (code, _, err) = RunApp(false, "--headless", "--frames", "10", "--analytics-check-delay", "1500", "--data-dir", data, "--dump-board", dump);
+            Assert.True(code == 0, err);
+            Assert.StartsWith("{\"level\":1,", File.ReadAllText(dump), StringComparison.Ordinal);
+        }
+        finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public void Version_flag_prints_the_build_version_and_exits_0()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Bloomline.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var props = System.Xml.Linq.XDocument.Load(Path.Combine(dir.FullName, "Directory.Build.props"));
+        var version = props.Descendants("Version").Single().Value;
+        var (code, output, _) = RunApp(false, "--version");
+        Assert.Equal(0, code);
+        Assert.Equal("Bloomline " + version, output.Trim());
+    }
+
+    [Fact]
     public void Headless_run_of_the_test_scene_finishes()
     {
         var data = Path.Combine(Path.GetTempPath(), "bl-headless-" + Guid.NewGuid().ToString("N"));

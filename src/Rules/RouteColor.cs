@@ -1,4 +1,4 @@
-namespace Bloomline.LevelTool;
+namespace Bloomline.Rules;
 
 /// <summary>An RGBA colour with channels in 0..1, as stored in level files.</summary>
 public readonly record struct RouteColor(float R, float G, float B, float A)

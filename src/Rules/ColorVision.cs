@@ -1,4 +1,4 @@
-namespace Bloomline.LevelTool;
+namespace Bloomline.Rules;
 
 /// <summary>Colour-vision simulation and perceptual colour distance, used to choose and check the route palette.</summary>
 public static class ColorVision

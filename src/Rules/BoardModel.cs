@@ -1,4 +1,4 @@
-namespace Bloomline.LevelTool;
+namespace Bloomline.Rules;
 
 /// <summary>
 /// A minimal board: routes are drawn tile by tile from one end, may not enter a tile that is taken (another route's
@@ -59,7 +59,7 @@ public sealed class BoardModel
             }
             if (mine.Contains(t)) return $"comes back to its own tile {S(t)}";
             int owner = _owner[Index(t)];
-            if (owner >= 0 && owner != route) return $"runs into route {owner} at {S(t)}";
+            if (owner >= 0 && owner != route) return $"runs into route {owner + 1} at {S(t)}";
             if (owner == route) return $"comes back to its own tile {S(t)}";
             _owner[Index(t)] = route;
             mine.Add(t);
@@ -70,5 +70,5 @@ public sealed class BoardModel
     private int Index(GridPos p) => p.Y * _size + p.X;
 
     // Positions in messages read as the file writes them, in the game's own numbering.
-    private string S(GridPos p) => $"({p.X + LevelFile.BoardMin(_size)},{p.Y + LevelFile.BoardMin(_size)})";
+    private string S(GridPos p) => $"({p.X + LevelFile.BoardMin(_size)}, {p.Y + LevelFile.BoardMin(_size)})";
 }

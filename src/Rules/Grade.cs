@@ -1,4 +1,4 @@
-namespace Bloomline.LevelTool;
+namespace Bloomline.Rules;
 
 /// <summary>Difficulty figures of one level.</summary>
 /// <param name="Figure">The grade: mean log2(1 + branching points) the game-rule solver meets before its first solution.</param>

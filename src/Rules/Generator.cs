@@ -1,4 +1,4 @@
-namespace Bloomline.LevelTool;
+namespace Bloomline.Rules;
 
 /// <summary>
 /// Makes levels whose classic solution is unique and covers the board: a random Hamiltonian path is cut into
@@ -17,12 +17,12 @@ public sealed class Generator
     /// <summary>Prepares a generator; the same arguments always give the same levels.</summary>
     public Generator(int size, int routes, int seed)
     {
-        if (size < 2) throw new UsageException("--size must be at least 2");
-        if (routes < 1) throw new UsageException("--routes must be at least 1");
+        if (size < 2) throw new ArgumentException("--size must be at least 2");
+        if (routes < 1) throw new ArgumentException("--routes must be at least 1");
         // Routes of three tiles or more, so none is a bare pair of touching ends; tiny boards allow two.
         _minLength = size * size >= routes * 3 ? 3 : 2;
-        if (routes * _minLength > size * size) throw new UsageException($"{routes} routes do not fit on a {size} x {size} board");
-        if (routes > 64) throw new UsageException("--routes must be at most 64");
+        if (routes * _minLength > size * size) throw new ArgumentException($"{routes} routes do not fit on a {size} x {size} board");
+        if (routes > 64) throw new ArgumentException("--routes must be at most 64");
         _size = size;
         _routes = routes;
         _rng = new Random(seed);

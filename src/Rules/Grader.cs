@@ -1,4 +1,4 @@
-namespace Bloomline.LevelTool;
+namespace Bloomline.Rules;
 
 /// <summary>
 /// Grades levels under the game's own rule. The solver always takes the most constrained move first, so forced

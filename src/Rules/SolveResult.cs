@@ -1,4 +1,4 @@
-namespace Bloomline.LevelTool;
+namespace Bloomline.Rules;
 
 /// <summary>Outcome of a solver run.</summary>
 public sealed class SolveResult

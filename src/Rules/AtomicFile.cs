@@ -1,4 +1,4 @@
-namespace Bloomline.LevelTool;
+namespace Bloomline.Rules;
 
 /// <summary>Writes files so that a crash never leaves a half-written one behind.</summary>
 public static class AtomicFile

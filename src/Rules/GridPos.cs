@@ -1,4 +1,4 @@
-namespace Bloomline.LevelTool;
+namespace Bloomline.Rules;
 
 /// <summary>A tile position inside the tool, 0..N-1 on both axes (files use the game's own numbering, see LevelFile.BoardMin).</summary>
 public readonly record struct GridPos(int X, int Y)

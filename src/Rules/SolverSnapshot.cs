@@ -1,4 +1,4 @@
-namespace Bloomline.LevelTool;
+namespace Bloomline.Rules;
 
 /// <summary>A copy of a solver's board: tile owners, half-path links and the heads of every half-path.</summary>
 internal sealed class SolverSnapshot(int cells, int routes)

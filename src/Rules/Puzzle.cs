@@ -1,4 +1,4 @@
-namespace Bloomline.LevelTool;
+namespace Bloomline.Rules;
 
 /// <summary>The part of a level the solver needs: board size and route ends.</summary>
 public sealed class Puzzle

@@ -1,4 +1,4 @@
-namespace Bloomline.LevelTool;
+namespace Bloomline.Rules;
 
 /// <summary>Checks every level named in a resources folder's level list.</summary>
 public static class Validator
@@ -77,20 +77,21 @@ public static class Validator
             return [new Fault(name, "is not a plain resource name")];
         var path = Path.Combine(resourcesDir, name + ".json");
         if (!File.Exists(path)) return [new Fault(name, $"missing: no file {name}.json")];
-        LevelData level;
+        string text;
         try
         {
-            level = LevelFile.Read(path);
-        }
-        catch (LevelFormatException e)
-        {
-            return [new Fault(name, e.Message)];
+            text = File.ReadAllText(path);
         }
         catch (IOException e)
         {
             return [new Fault(name, "cannot be read: " + e.Message)];
         }
-        return ValidateLevel(name, level);
+        // The game's own reader first, so a level it would refuse is reported in the game's words.
+        var level = LevelFile.TryParse(text, out var refusal);
+        if (level is null) return [new Fault(name, refusal!)];
+        var faults = LevelFile.AbsentFields(text).Select(f => new Fault(name, $"missing field \"{f}\"")).ToList();
+        faults.AddRange(ValidateLevel(name, level));
+        return faults;
     }
 
     /// <summary>Checks one parsed level: ends, way points, shared tiles, and that the stored solution wins.</summary>
@@ -99,8 +100,8 @@ public static class Validator
         var faults = new List<Fault>();
         void Add(string message) => faults.Add(new Fault(name, message));
         int n = level.Size;
-        // Positions are shown as the file writes them, in the game's own numbering.
-        string S(GridPos q) => $"({q.X + LevelFile.BoardMin(n)},{q.Y + LevelFile.BoardMin(n)})";
+        // Positions and route numbers read as the game's refusals write them: the file's numbering, routes from 1.
+        string S(GridPos q) => $"({q.X + LevelFile.BoardMin(n)}, {q.Y + LevelFile.BoardMin(n)})";
         if (n < 1)
         {
             Add($"size {n} is below 1");
@@ -115,20 +116,20 @@ public static class Validator
         {
             var route = level.Routes[r];
             var c = route.Color;
-            if (!InUnit(c.R) || !InUnit(c.G) || !InUnit(c.B) || !InUnit(c.A)) Add($"route {r} colour has a channel outside 0..1");
+            if (!InUnit(c.R) || !InUnit(c.G) || !InUnit(c.B) || !InUnit(c.A)) Add($"route {r + 1} colour has a channel outside 0..1");
             foreach (var (end, label) in new[] { (route.Src, "src"), (route.Des, "des") })
             {
                 if (!end.IsOnBoard(n))
                 {
-                    Add($"route {r} {label} {S(end)} is off the {n} x {n} board");
+                    Add($"route {r + 1} {label} {S(end)} is off the {n} x {n} board");
                     continue;
                 }
                 if (label == "des" && route.Des == route.Src)
                 {
-                    Add($"route {r} src and des are the same tile {S(end)}");
+                    Add($"route {r + 1} src and des are the same tile {S(end)}");
                     continue;
                 }
-                if (endOf.TryGetValue(end, out int other)) Add($"tile {S(end)} is an end of route {other} and route {r}");
+                if (endOf.TryGetValue(end, out int other)) Add($"tile {S(end)} is an end of route {other + 1} and route {r + 1}");
                 else endOf[end] = r;
             }
         }
@@ -141,22 +142,22 @@ public static class Validator
             var way = route.CorrectWayPoints;
             if (way.Count == 0)
             {
-                Add($"route {r} has no way points");
+                Add($"route {r + 1} has no way points");
                 continue;
             }
             bool fromSrc = way[0] == route.Src, fromDes = way[0] == route.Des;
-            if (!fromSrc && !fromDes) Add($"route {r} way points start at {S(way[0])}, not at an end");
-            else if (way[^1] != (fromSrc ? route.Des : route.Src)) Add($"route {r} way points finish at {S(way[^1])}, not at the other end {S(fromSrc ? route.Des : route.Src)}");
+            if (!fromSrc && !fromDes) Add($"route {r + 1} way points start at {S(way[0])}, not at an end");
+            else if (way[^1] != (fromSrc ? route.Des : route.Src)) Add($"route {r + 1} way points finish at {S(way[^1])}, not at the other end {S(fromSrc ? route.Des : route.Src)}");
             for (int k = 0; k < way.Count; k++)
             {
-                if (!way[k].IsOnBoard(n)) Add($"route {r} way point {k} {S(way[k])} is off the board");
-                if (k > 0 && !way[k].IsNeighbourOf(way[k - 1])) Add($"route {r} way point {k} {S(way[k])} does not neighbour {S(way[k - 1])}");
+                if (!way[k].IsOnBoard(n)) Add($"route {r + 1} way point {k + 1} {S(way[k])} is off the board");
+                if (k > 0 && !way[k].IsNeighbourOf(way[k - 1])) Add($"route {r + 1} way point {k + 1} {S(way[k])} does not neighbour {S(way[k - 1])}");
             }
             foreach (var p in way.Distinct())
             {
                 if (taken.TryGetValue(p, out int first) && first != r)
                 {
-                    if (reported.Add((p, first, r))) Add($"route {first} and route {r} share tile {S(p)}");
+                    if (reported.Add((p, first, r))) Add($"route {first + 1} and route {r + 1} share tile {S(p)}");
                 }
                 else taken[p] = r;
             }
@@ -169,7 +170,7 @@ public static class Validator
             for (int r = 0; r < level.Routes.Count; r++)
             {
                 var why = board.Draw(r, level.Routes[r].CorrectWayPoints);
-                if (why is not null) Add($"stored solution does not win: route {r} {why}");
+                if (why is not null) Add($"stored solution does not win: route {r + 1} {why}");
             }
         }
         return faults;

@@ -1,4 +1,4 @@
-namespace Bloomline.LevelTool;
+namespace Bloomline.Rules;
 
 /// <summary>
 /// Counts the solutions of a puzzle by depth-first search. Both ends of every route grow towards each other;

@@ -1,4 +1,4 @@
-namespace Bloomline.LevelTool;
+namespace Bloomline.Rules;
 
 /// <summary>The kinds of vision the palette is checked under.</summary>
 public enum VisionKind

@@ -1,4 +1,4 @@
-namespace Bloomline.LevelTool;
+namespace Bloomline.Rules;
 
 /// <summary>One problem found by the validator, with the level (or resource) it belongs to.</summary>
 public sealed record Fault(string Where, string Message)

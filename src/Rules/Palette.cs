@@ -1,4 +1,4 @@
-namespace Bloomline.LevelTool;
+namespace Bloomline.Rules;
 
 /// <summary>
 /// Route colours, handed out in this order (route i gets colour i).

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Bloomline.LevelTool;
+namespace Bloomline.Rules;
 
 /// <summary>Reads comma-separated text the way the game does, so the tool sees the level list as the game will.</summary>
 public static class CsvTable

@@ -1,4 +1,4 @@
-namespace Bloomline.LevelTool;
+namespace Bloomline.Rules;
 
 /// <summary>How a level's focalLength frames its board for the gameplay camera.</summary>
 public static class Framing
