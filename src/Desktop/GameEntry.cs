@@ -91,7 +91,7 @@ public static class GameEntry
     {
         try
         {
-            return PointerScript.Parse(File.ReadAllText(path));
+            return PointerScript.ReadFile(path);
         }
         catch (FormatException e)
         {
@@ -99,7 +99,7 @@ public static class GameEntry
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Replay file '{path}' cannot be read: {e.Message}");
+            Log.Error($"Replay file '{path}' cannot be read: {LogText.Excerpt(e.Message, 120)}");
         }
         return null;
     }
