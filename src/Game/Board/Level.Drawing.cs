@@ -164,6 +164,9 @@ public sealed partial class Level
         touchedTile = tile;
     }
 
+    /// <summary>Raised after every commit of the board, before its win check.</summary>
+    internal event Action? Committed;
+
     /// <summary>The pointer was released: commits the board and checks for a win.</summary>
     public void TouchUp()
     {
@@ -171,6 +174,8 @@ public sealed partial class Level
         _rebuildAll = true;
         touchedTile = null;
         currentRoute = null;
+        // Watchers (undo, the head-up line, the saved board) see the commit before a win can end the level.
+        Committed?.Invoke();
         CheckWinState();
     }
 }

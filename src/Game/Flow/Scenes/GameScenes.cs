@@ -39,6 +39,7 @@ public static class GameScenes
         world.Scenes.Register(SceneNames.GetSceneName(SceneID.Gameplay), _ => BuildGameplay(designer));
         world.Scenes.Register(SceneNames.GetSceneName(SceneID.Reward), _ => BuildReward());
         MenuScenes.Register(world);
+        FeatureScenes.Register(world);
     }
 
     /// <summary>Name of the first scene.</summary>
@@ -269,6 +270,7 @@ public static class GameScenes
         var done = Label(card.Transform, "Level complete", 48, InkSoft);
         done.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(820, 80));
         root.AddComponent<RewardCaption>().label = done;
+        RewardStar.AddTo(card.Transform, root);
 
         reward.nextButton = PillButton(card.Transform, "Next", "→", new Vector2(0.5f, 0f), new Vector2(0, 150), Leaf, width: 480);
     }
