@@ -90,7 +90,7 @@ public static class GameEntry
     {
         try
         {
-            return PointerScript.Parse(File.ReadAllText(path));
+            return PointerScript.ReadFile(path);
         }
         catch (FormatException e)
         {
@@ -98,7 +98,7 @@ public static class GameEntry
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Replay file '{path}' cannot be read: {e.Message}");
+            Log.Error($"Replay file '{path}' cannot be read: {LogText.Excerpt(e.Message, 120)}");
         }
         return null;
     }
