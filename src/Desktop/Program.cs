@@ -167,7 +167,7 @@ public static class Program
               --bench                drawing benchmark (--bench-frames N)
               --audio-test CLIP      play a clip through the sound card and quit
               --preview-all          save Preview/Level_NNN.png for every level from the current one
-              --menu NAME            open settings, rate, exit or designer at start
+              --menu NAME            open settings, rate, exit, levels or designer at start
               --remote-config SRC    remote configuration file or http(s) address
               --ads FILE             desktop ad network settings (default ads.json)
               --offline              behave as if there were no network
