@@ -40,7 +40,7 @@ public class CliTests
             var (code, _, err) = Run(cmd, file);
             Assert.Equal(1, code);
             var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            Assert.Contains("does not parse", line);
+            Assert.Contains("not a level file", line);
             Assert.DoesNotContain("Exception", line);
         }
     }

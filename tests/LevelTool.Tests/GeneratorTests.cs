@@ -50,7 +50,7 @@ public class GeneratorTests
     [InlineData(5, 0)]
     public void ImpossibleRequests_AreRefused(int size, int routes)
     {
-        Assert.Throws<UsageException>(() => new Generator(size, routes, 1));
+        Assert.Throws<ArgumentException>(() => new Generator(size, routes, 1));
     }
 
     [Theory]
@@ -63,10 +63,12 @@ public class GeneratorTests
     }
 
     [Theory]
-    [InlineData("{\"size\":\"abc\"}", "does not parse: $.size has the wrong type (line 1)")]
-    [InlineData("{\"size\":3,\"focalLength\":1,\"timeShowHint\":5,\"routes\":[{\"src\":{\"x\":0}}]}", "route 0 \"src\" needs integer \"x\" and \"y\"")]
-    [InlineData("{\"focalLength\":1}", "missing field \"size\"")]
-    [InlineData("[]", "does not parse")]
+    [InlineData("{\"size\":\"abc\"}", "not a level file (")]
+    [InlineData("{\"size\":3,\"focalLength\":1,\"timeShowHint\":5,\"routes\":[{\"src\":{\"x\":0}}]}", "not a level file (")]
+    [InlineData("{\"focalLength\":1}", "routes are missing")]
+    [InlineData("[]", "not a level file (")]
+    [InlineData("null", "the file is empty")]
+    [InlineData("{\"size\":40,\"routes\":[]}", "size 40 is above the largest board, 32")]
     public void LevelFile_NamesTheProblem(string json, string message)
     {
         var e = Assert.Throws<LevelFormatException>(() => LevelFile.Parse(json));

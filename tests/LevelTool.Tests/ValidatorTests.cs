@@ -7,20 +7,20 @@ public class ValidatorTests
 
     [Theory]
     [InlineData("Levels/Missing", "missing: no file Levels/Missing.json")]
-    [InlineData("Levels/BadJson", "does not parse")]
-    [InlineData("Levels/MissingRoutes", "missing field \"routes\"")]
+    [InlineData("Levels/BadJson", "not a level file (")]
+    [InlineData("Levels/MissingRoutes", "routes are missing")]
     [InlineData("Levels/SizeZero", "size 0 is below 1")]
     [InlineData("Levels/NoRoutes", "has no routes")]
-    [InlineData("Levels/EndOffBoard", "route 1 des (2,1) is off the 3 x 3 board")]
-    [InlineData("Levels/SameEnds", "route 1 src and des are the same tile (0,0)")]
-    [InlineData("Levels/SharedEnd", "tile (1,-1) is an end of route 0 and route 1")]
-    [InlineData("Levels/StartsElsewhere", "route 1 way points start at (0,0), not at an end")]
-    [InlineData("Levels/FinishesElsewhere", "route 1 way points finish at (0,1), not at the other end (1,1)")]
-    [InlineData("Levels/NotNeighbours", "route 1 way point 2 (1,1) does not neighbour (-1,1)")]
-    [InlineData("Levels/OffBoard", "route 0 way point 2 (0,-2) is off the board")]
-    [InlineData("Levels/SharedTile", "route 0 and route 1 share tile (0,0)")]
-    [InlineData("Levels/Revisits", "stored solution does not win: route 1 comes back to its own tile (0,0)")]
-    [InlineData("Levels/PassesOwnEnd", "stored solution does not win: route 1 reaches its end (1,1) at way point 3 of 5 and goes on")]
+    [InlineData("Levels/EndOffBoard", "route 2 des (2, 1) is off the 3 × 3 board (-1 … 1)")]
+    [InlineData("Levels/SameEnds", "route 2 has the same tile (0, 0) for src and des")]
+    [InlineData("Levels/SharedEnd", "route 2 and route 1 share the end (1, -1)")]
+    [InlineData("Levels/StartsElsewhere", "route 2 way points do not run from one end to the other")]
+    [InlineData("Levels/FinishesElsewhere", "route 2 way points do not run from one end to the other")]
+    [InlineData("Levels/NotNeighbours", "route 2 way points 2 (-1, 1) and 3 (1, 1) are not neighbours")]
+    [InlineData("Levels/OffBoard", "route 1 way point 3 (0, -2) is off the 3 × 3 board (-1 … 1)")]
+    [InlineData("Levels/SharedTile", "route 1 and route 2 share tile (0, 0)")]
+    [InlineData("Levels/Revisits", "stored solution does not win: route 2 comes back to its own tile (0, 0)")]
+    [InlineData("Levels/PassesOwnEnd", "stored solution does not win: route 2 reaches its end (1, 1) at way point 3 of 5 and goes on")]
     [InlineData("LevelsList", "line 18 has an empty level name")]
     [InlineData("../Outside", "is not a plain resource name")]
     [InlineData("LevelInfo/LevelInfo", "holds 4 flags for 18 levels")]
@@ -85,5 +85,25 @@ public class ValidatorTests
         Assert.Equal(3, lines.Count);
         Assert.Equal(["Levels/A", "a, \"quoted\" note"], lines[1]);
         Assert.Equal(["Levels/B"], lines[2]);
+    }
+
+    [Fact]
+    public void AFieldLeftToItsDefault_IsAFault_ThoughTheGameWouldPlayIt()
+    {
+        var dir = Directory.CreateTempSubdirectory("leveltool-");
+        try
+        {
+            var good = File.ReadAllText(Path.Combine(RepoRoot.Fixtures, "Broken", "Levels", "Good.json"));
+            var text = System.Text.RegularExpressions.Regex.Replace(good, "\"timeShowHint\"\\s*:\\s*[0-9.]+\\s*,", "");
+            Assert.NotNull(LevelFile.TryParse(text, out _));
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "Levels"));
+            File.WriteAllText(Path.Combine(dir.FullName, "Levels", "L.json"), text);
+            var fault = Assert.Single(Validator.ValidateNamed(dir.FullName, "Levels/L", 2));
+            Assert.Equal("Levels/L: missing field \"timeShowHint\"", fault.ToString());
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
     }
 }

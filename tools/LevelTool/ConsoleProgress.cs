@@ -1,3 +1,4 @@
+using Bloomline.Rules;
 namespace Bloomline.LevelTool;
 
 /// <summary>A one-line progress count on the error stream, so piped output stays clean.</summary>

@@ -1,3 +1,4 @@
+using Bloomline.Rules;
 using System.Globalization;
 using System.Text;
 

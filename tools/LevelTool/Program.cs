@@ -1,3 +1,4 @@
+using Bloomline.Rules;
 namespace Bloomline.LevelTool;
 
 /// <summary>Entry point of the level tool.</summary>

@@ -1,3 +1,4 @@
+using Bloomline.Rules;
 namespace Bloomline.LevelTool;
 
 /// <summary>Finds the repository's resources folder.</summary>

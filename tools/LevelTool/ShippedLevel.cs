@@ -1,3 +1,4 @@
+using Bloomline.Rules;
 namespace Bloomline.LevelTool;
 
 /// <summary>One level of the shipped set, in play order.</summary>

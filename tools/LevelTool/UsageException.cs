@@ -1,3 +1,4 @@
+using Bloomline.Rules;
 namespace Bloomline.LevelTool;
 
 /// <summary>Bad command-line input; the message is shown to the user as one line.</summary>

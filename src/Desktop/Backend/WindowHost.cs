@@ -32,6 +32,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Fixed seconds per frame instead of the measured time (tests, --frames runs stay reproducible).</summary>
     public float? FixedStep { get; set; }
 
+    /// <summary>With a fixed step: each frame first waits, up to this real time, for the world's pending work.</summary>
+    public TimeSpan? HoldForWork { get; set; }
+
     /// <summary>
     /// Opens the window and a fresh world in it; null with a reason when there is no display or the window
     /// cannot be made (the native library is not touched when no display is set).
@@ -107,6 +110,7 @@ public sealed class WindowHost : IDisposable
             world.Platform.CaptureScreenshot(Path.Combine(world.Options.DataPath, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
         if (screenshotPath is not null) Renderer.RequestScreenshot(screenshotPath);
 
+        if (FixedStep is not null && HoldForWork is { } limit) world.PendingWork.Hold(limit);
         long now = Stopwatch.GetTimestamp();
         float dt = FixedStep ?? (_lastTicks == 0 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(_lastTicks, now).TotalSeconds);
         _lastTicks = now;

@@ -1,10 +1,12 @@
+using Bloomline.Engine;
 using Vesk;
 
 namespace Bloomline.Desktop.Services;
 
 /// <summary>
 /// The social app-event service on a desktop: writes "analytics/social.jsonl" and, like the phone's,
-/// becomes initialised a moment after it is started, so that early events wait in the game's queue.
+/// becomes initialised a moment after it is started, so that early events wait in the game's queue. The moment
+/// is measured on the host's real-time clock, so a run held to fixed steps sees it on the same frame every time.
 /// </summary>
 public sealed class DesktopSocialEvents : ISocialEventService
 {
@@ -13,8 +15,7 @@ public sealed class DesktopSocialEvents : ISocialEventService
 
     readonly AnalyticsFolder _folder;
     readonly TimeSpan _initDelay;
-    volatile bool _initialized;
-    int _started;
+    double _startedAt = double.NaN;
 
     public DesktopSocialEvents(AnalyticsFolder folder, TimeSpan? initDelay = null)
     {
@@ -22,13 +23,14 @@ public sealed class DesktopSocialEvents : ISocialEventService
         _initDelay = initDelay ?? TimeSpan.FromMilliseconds(500);
     }
 
-    public bool IsInitialized => _initialized;
+    public bool IsInitialized => !double.IsNaN(_startedAt) && Now - _startedAt >= _initDelay.TotalSeconds;
 
     public void Init()
     {
-        if (Interlocked.Exchange(ref _started, 1) == 1) return;
-        Task.Delay(_initDelay).ContinueWith(_ => _initialized = true, TaskScheduler.Default);
+        if (double.IsNaN(_startedAt)) _startedAt = Now;
     }
+
+    static double Now => World.Current.Clock.RealtimeSinceStartupAsDouble;
 
     public void LogAppEvent(string name, float? valueToSum = null, IReadOnlyDictionary<string, string>? parameters = null) =>
         _folder.Append(FileName, w =>

@@ -36,9 +36,17 @@ public sealed class HeadlessHost
     /// <summary>Called before each frame, after the scripted input is set (replays, autoplay).</summary>
     public Action<HeadlessHost>? BeforeFrame { get; set; }
 
+    /// <summary>
+    /// When set, each frame first waits for the world's pending work on other threads, so the run's frames never
+    /// get ahead of it; waiting longer than this real time throws <see cref="PendingWorkTimeoutException"/>.
+    /// Null (the default): frames do not wait, as tests that script such work themselves need.
+    /// </summary>
+    public TimeSpan? HoldForWork { get; set; }
+
     /// <summary>Runs one frame.</summary>
     public void Frame()
     {
+        if (HoldForWork is { } limit) World.PendingWork.Hold(limit);
         BeforeFrame?.Invoke(this);
         World.Step(Step);
         World.Audio.Update();
@@ -73,7 +81,10 @@ public sealed class HeadlessHost
     /// <summary>Moves the held or free pointer.</summary>
     public void PointerMove(Vector2 screen) => World.Input.SetMousePosition(screen);
 
-    public void PointerUp() => World.Input.SetMouse(World.Input.MousePosition, 0, false);
+    public void PointerUp() => World.Input.SetMouseButton(0, false);
+
+    /// <summary>Adds a position the pointer passes through before the next frame (several per frame: a fast stroke).</summary>
+    public void PointerPath(Vector2 screen, bool held) => World.Input.AddPointerSample(screen, held);
 
     /// <summary>A full click: down one frame, up the next.</summary>
     public void Click(Vector2 screen)

@@ -1,3 +1,5 @@
+using Bloomline.Engine;
+
 namespace Vesk;
 
 /// <summary>
@@ -82,14 +84,20 @@ public sealed class Config : Singleton<Config>
             new(CheatEnabledKey, CheatEnabled),
         };
         var service = this.service = RemoteConfig.Service;
+        // A held host waits for both completions; the fetch is counted before the defaults' end is.
+        var work = World.Current.PendingWork;
+        var registering = work.Begin("the remote configuration's defaults");
         service.SetDefaults(defaults, _ =>
         {
             state = State.Initialized;
             Volatile.Write(ref frameUpdate, 1);
+            var fetching = work.Begin("the remote configuration's fetch");
+            registering.Dispose();
             service.FetchAndActivate(_ =>
             {
                 state = State.Fetched;
                 Volatile.Write(ref frameUpdate, 1);
+                fetching.Dispose();
             });
         });
     }

@@ -8,10 +8,10 @@ namespace Vesk;
 /// </summary>
 public sealed class GameManager : Singleton<GameManager>
 {
-    /// <summary>Wall-clock seconds after a failed check before the game opens anyway.</summary>
+    /// <summary>Seconds of the host's real-time clock after a failed check before the game opens anyway.</summary>
     public const float FailedCheckDelay = 1f;
 
-    /// <summary>Wall-clock seconds after which a check that never finished no longer holds the game back.</summary>
+    /// <summary>Seconds of the host's real-time clock after which a check that never finished no longer holds the game back.</summary>
     public const float CheckTimeout = 10f;
 
     static volatile bool analyticsReady;
@@ -19,8 +19,9 @@ public sealed class GameManager : Singleton<GameManager>
     // The check's outcome when it was not "available", as a status number; -1 while there is none.
     volatile int _failedStatus = -1;
     volatile string? _failure;
-    // Wall-clock seconds: a headless run may step the game's clocks far faster than real time.
-    readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    // The host's real-time clock: in a run held to fixed steps it advances by the step, so the waits below last
+    // the same number of frames on any machine.
+    double _startedAt;
     double _failedAt = -1;
     bool _opened;
 
@@ -33,16 +34,21 @@ public sealed class GameManager : Singleton<GameManager>
         set => analyticsReady = value;
     }
 
+    static double Now => World.Current.Clock.RealtimeSinceStartupAsDouble;
+
     /// <summary>True once the gameplay scene has been requested.</summary>
     public bool Opened => _opened;
 
     protected override void Awake()
     {
         Application.TargetFrameRate = 60;
+        _startedAt = Now;
         var analytics = PrimaryAnalytics.Service;
         try
         {
-            analytics.CheckDependenciesAsync().ContinueWith(OnChecked, analytics, TaskScheduler.Default);
+            // The continuation is what sets the flags, so it is what a held host waits for.
+            var checkedTask = analytics.CheckDependenciesAsync().ContinueWith(OnChecked, analytics, TaskScheduler.Default);
+            World.Current.PendingWork.Track(checkedTask, "the analytics dependency check");
         }
         catch (Exception e)
         {
@@ -70,7 +76,7 @@ public sealed class GameManager : Singleton<GameManager>
     {
         if (_failure is { } failure && _failedAt < 0)
         {
-            _failedAt = _clock.Elapsed.TotalSeconds;
+            _failedAt = Now;
             Log.Warning("Analytics: " + failure);
         }
         if (!AnalyticsReady)
@@ -89,7 +95,7 @@ public sealed class GameManager : Singleton<GameManager>
     // and the events stay queued in the dispatcher in case the platform becomes ready later.
     bool ShouldOpenWithoutAnalytics()
     {
-        double now = _clock.Elapsed.TotalSeconds;
+        double now = Now;
         int status = _failedStatus;
         if (status >= 0 && _failedAt < 0)
         {
@@ -97,7 +103,7 @@ public sealed class GameManager : Singleton<GameManager>
             Log.Warning($"Analytics: the dependency check reported {(DependencyStatus)status}; the game opens in {FailedCheckDelay} s without analytics, events stay queued");
         }
         if (_failedAt >= 0 && now - _failedAt >= FailedCheckDelay) return true;
-        if (_failedAt < 0 && now >= CheckTimeout)
+        if (_failedAt < 0 && now - _startedAt >= CheckTimeout)
         {
             Log.Warning($"Analytics: the dependency check has not finished after {CheckTimeout} s; the game opens without analytics, events stay queued");
             return true;

@@ -171,6 +171,22 @@ public sealed partial class Gameplay
         gameCamera.FocalLength = Level.FocalLength;
     }
 
+    /// <summary>
+    /// Whether the board may take a new press now: the level is played and the scene manager shows nothing over
+    /// the gameplay screen. A press on the user interface never reaches the board in any case (the UI hit test).
+    /// </summary>
+    public bool BoardTakesPress
+    {
+        get
+        {
+            if (state != State.Play) return false;
+            _screen ??= GetComponentInParent<SceneBase>();
+            return _screen is null || SceneManager.Instance is not { } manager || !manager.IsCovered(_screen);
+        }
+    }
+
+    SceneBase? _screen;
+
     /// <summary>Moves the finger marker to the pointer's screen position.</summary>
     public void SetHandPosition(Vector3 pos)
     {
@@ -237,7 +253,10 @@ public sealed partial class Gameplay
         if (state == State.Win) return;
         Analytics.LogEvent(LevelEvent("complete"));
         state = State.Win;
+        GameplayHooks.RaiseLevelWon(this);
         HideUI();
+        // The tutorial's hand has nothing left to show.
+        HideHint();
         winFx?.SetActive(true);
         Tweens.DelayedCall(RewardDelay, static () => SceneManager.Instance?.OpenScene(SceneID.Reward, null, SceneOpenType.Additive), unscaled: true, target: this);
     }

@@ -40,8 +40,20 @@ public sealed class Attribution : Singleton<Attribution>
             return;
         }
         Initialized = true;
-        try { service.GetAdvertisingId(SetUserId); }
-        catch (Exception e) { Log.Warning("Attribution service gave no advertising id: " + e.Message); }
+        var asking = World.Current.PendingWork.Begin("the attribution service's advertising id");
+        try
+        {
+            service.GetAdvertisingId(id =>
+            {
+                try { SetUserId(id); }
+                finally { asking.Dispose(); }
+            });
+        }
+        catch (Exception e)
+        {
+            asking.Dispose();
+            Log.Warning("Attribution service gave no advertising id: " + e.Message);
+        }
     }
 
     /// <summary>Tracks one event by token; dropped before <see cref="Init"/>.</summary>

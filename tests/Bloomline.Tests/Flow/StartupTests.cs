@@ -46,9 +46,9 @@ public sealed class StartupTests : IDisposable
         Log.ClearRecent();
         _rig.Start();
         _rig.Analytics.Complete(DependencyStatus.Missing);
-        var started = System.Diagnostics.Stopwatch.StartNew();
+        // The delay counts the host's clock, which the headless host advances by its fixed step however fast frames run.
         Assert.True(_rig.Host.RunUntilInRealTime(() => Gameplay.Instance?.Level is not null, 10));
-        Assert.InRange(started.Elapsed.TotalSeconds, GameManager.FailedCheckDelay * 0.9, GameManager.FailedCheckDelay + 3);
+        Assert.InRange(_rig.World.Clock.RealtimeSinceStartup, GameManager.FailedCheckDelay, GameManager.FailedCheckDelay + 0.25f);
         Assert.False(GameManager.AnalyticsReady);
         Assert.Contains(EngineFixture.Logged(LogLevel.Warning), w => w.Contains("Missing", StringComparison.Ordinal));
         Assert.Empty(_rig.Analytics.Events);

@@ -1,8 +1,0 @@
-namespace Bloomline.LevelTool;
-
-/// <summary>One problem found by the validator, with the level (or resource) it belongs to.</summary>
-public sealed record Fault(string Where, string Message)
-{
-    /// <inheritdoc />
-    public override string ToString() => $"{Where}: {Message}";
-}
