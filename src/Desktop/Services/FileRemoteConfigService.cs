@@ -70,7 +70,7 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
             catch (Exception e) when (e is RemoteConfigSourceException or IOException or UnauthorizedAccessException
                                           or HttpRequestException or TaskCanceledException or JsonException)
             {
-                Log.Warning($"Remote configuration could not be fetched from '{DisplaySource}' ({e.Message}); the values in force stay.");
+                Log.Warning($"Remote configuration could not be fetched from '{DisplaySource}' ({LogText.Excerpt(e.Message, 160)}); the values in force stay.");
             }
             catch (Exception e)
             {
@@ -105,9 +105,8 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
             if (bytes.Length > MaxSourceBytes) throw new RemoteConfigSourceException("too large");
             return System.Text.Encoding.UTF8.GetString(bytes);
         }
-        if (!File.Exists(Source)) throw new RemoteConfigSourceException("no such file");
-        if (new FileInfo(Source).Length > MaxSourceBytes) throw new RemoteConfigSourceException("too large");
-        return await File.ReadAllTextAsync(Source).ConfigureAwait(false);
+        if (!File.Exists(Source) && !Directory.Exists(Source)) throw new RemoteConfigSourceException("no such file");
+        return await Task.Run(() => BoundedFile.ReadAllText(Source, MaxSourceBytes)).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -130,10 +129,10 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
                 JsonValueKind.Number => v.GetRawText(),
                 JsonValueKind.True => "true",
                 JsonValueKind.False => "false",
-                _ => throw new RemoteConfigSourceException($"\"{p.Name}\" is not a text, number or bool"),
+                _ => throw new RemoteConfigSourceException($"\"{LogText.Excerpt(p.Name, 40)}\" is not a text, number or bool"),
             };
             if (defaults.TryGetValue(p.Name, out var d) && !Fits(value, d.Kind))
-                throw new RemoteConfigSourceException($"\"{p.Name}\" does not hold a {(d.Kind == JsonValueKind.Number ? "number" : "bool")}");
+                throw new RemoteConfigSourceException($"\"{LogText.Excerpt(p.Name, 40)}\" does not hold a {(d.Kind == JsonValueKind.Number ? "number" : "bool")}");
             result[p.Name] = value;
         }
         return result;
@@ -158,12 +157,12 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
         if (!File.Exists(_activePath)) return;
         try
         {
-            var stored = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(_activePath));
+            var stored = JsonSerializer.Deserialize<Dictionary<string, string>>(BoundedFile.ReadAllText(_activePath, MaxSourceBytes));
             if (stored is not null) _active = new Dictionary<string, string>(stored, StringComparer.Ordinal);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Activated remote configuration in '{_activePath}' could not be read and is ignored: {e.Message}");
+            Log.Warning($"Activated remote configuration in '{_activePath}' could not be read and is ignored: {LogText.Excerpt(e.Message, 160)}");
         }
     }
 

@@ -51,7 +51,7 @@ public sealed class World
         Input = new InputState();
         Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight);
         Audio = options.Audio ?? new RecordingAudioDevice();
-        Settings = new StoredSettings(options.DataPath);
+        Settings = new StoredSettings(options.DataPath, () => Clock.UnscaledTimeAsDouble);
         Resources = new ResourceStore(options.AssetsPath);
         Ui = new EventSystem(this);
         Platform = options.Platform ?? new NullPlatformServices();
@@ -129,6 +129,7 @@ public sealed class World
             var c = _updateList[i];
             if (c._started && !c.IsGoing && c.Enabled && c.GameObject._activeInHierarchy) c.InvokeUpdate();
         }
+        Settings.RetryPending(Clock.UnscaledTimeAsDouble);
         // 6
         Routines.Step();
         // 7
@@ -360,6 +361,7 @@ public sealed class World
         if (IsQuitting) return;
         IsQuitting = true;
         ForEachAwake(c => c.InvokeOnApplicationQuit());
+        Settings.RetryPending(double.PositiveInfinity);
     }
 
     /// <summary>Asks the host to end the run after this frame.</summary>

@@ -75,10 +75,10 @@ public sealed class Shader
     }
 
     /// <summary>Global values, visible to every material.</summary>
-    public static void SetGlobalFloat(string name, float value) => SetGlobal(name, value);
-    public static void SetGlobalVector(string name, Vector4 value) => SetGlobal(name, value);
-    public static void SetGlobalColor(string name, Color value) => SetGlobal(name, value);
-    public static void SetGlobalMatrix(string name, Matrix4x4 value) => SetGlobal(name, value);
+    public static void SetGlobalFloat(string name, float value) => SetGlobalValue(name, value);
+    public static void SetGlobalVector(string name, Vector4 value) => SetGlobalValue(name, value);
+    public static void SetGlobalColor(string name, Color value) => SetGlobalValue(name, value);
+    public static void SetGlobalMatrix(string name, Matrix4x4 value) => SetGlobalValue(name, value);
     public static void SetGlobalTexture(string name, Texture? value)
     {
         if (value is null) { lock (_globals) _globals.Remove(name); return; }
@@ -86,6 +86,17 @@ public sealed class Shader
     }
 
     static void SetGlobal(string name, object value) { lock (_globals) _globals[name] = value; }
+
+    // Published after every render of a shadow camera: the box a name already holds is rewritten in place, so
+    // steady publishing allocates nothing.
+    static void SetGlobalValue<T>(string name, T value) where T : struct
+    {
+        lock (_globals)
+        {
+            if (_globals.TryGetValue(name, out var old) && old is T) System.Runtime.CompilerServices.Unsafe.Unbox<T>(old) = value;
+            else _globals[name] = value;
+        }
+    }
 
     public static float GetGlobalFloat(string name) => TryGetGlobal(name, out var v) && v is float f ? f : 0f;
     public static Matrix4x4 GetGlobalMatrix(string name) => TryGetGlobal(name, out var v) && v is Matrix4x4 m ? m : Matrix4x4.Identity;

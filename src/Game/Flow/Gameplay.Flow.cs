@@ -253,6 +253,7 @@ public sealed partial class Gameplay
         if (state == State.Win) return;
         Analytics.LogEvent(LevelEvent("complete"));
         state = State.Win;
+        GameplayHooks.RaiseLevelWon(this);
         HideUI();
         // The tutorial's hand has nothing left to show.
         HideHint();
