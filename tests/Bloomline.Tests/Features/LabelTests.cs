@@ -49,9 +49,14 @@ public sealed class LabelTests : IDisposable
 
         var expected = new Dictionary<Vector2Int, string>
         {
-            [P(-2, -2)] = "A", [P(2, -2)] = "A",
-            [P(-2, 0)] = "B", [P(-1, 0)] = "B", [P(0, 0)] = "B", [P(2, 0)] = "B",
-            [P(2, 2)] = "C", [P(-2, 2)] = "C",
+            [P(-2, -2)] = "A",
+            [P(2, -2)] = "A",
+            [P(-2, 0)] = "B",
+            [P(-1, 0)] = "B",
+            [P(0, 0)] = "B",
+            [P(2, 0)] = "B",
+            [P(2, 2)] = "C",
+            [P(-2, 2)] = "C",
         };
         Assert.Equal(expected.OrderBy(p => p.Key.X).ThenBy(p => p.Key.Y), Shown().OrderBy(p => p.Key.X).ThenBy(p => p.Key.Y));
 
