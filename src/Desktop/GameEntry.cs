@@ -30,7 +30,6 @@ public static class GameEntry
         LevelAsset.Register(world);
         if (levelFile is not null && !CheckLevelFile(levelFile)) { Refuse(world); return; }
         if (replayFile is not null && (replay = ReadReplay(replayFile)) is null) { Refuse(world); return; }
-        if (autoplay < 0) { Log.Error("--autoplay needs a number of levels from 0"); Refuse(world); return; }
 
         AssetManager.LevelFile = levelFile is null ? null : Path.GetFullPath(levelFile);
         GameScenes.Register(world, cl.Has("--designer"));

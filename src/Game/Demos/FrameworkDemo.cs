@@ -34,6 +34,17 @@ public sealed class FrameworkDemo : IDemo
 
     public string Usage => "scene manager, popups and shields; buttons queue actions, Escape is the back key; args: fly | pop | stack | reward | loading (shown at start)";
 
+    static readonly string[] Openings = ["fly", "pop", "stack", "reward", "loading"];
+
+    public void CheckArguments(IReadOnlyList<string> args)
+    {
+        foreach (var a in args)
+            if (Array.IndexOf(Openings, a) < 0) throw Refused(a);
+    }
+
+    static ArgumentException Refused(string arg) => new(
+        $"--demo framework takes fly, pop, stack, reward or loading, not '{arg}'{(arg.StartsWith("--", StringComparison.Ordinal) ? " (the app's flags go before --demo)" : "")}");
+
     public void Build(World world, IReadOnlyList<string> args)
     {
         var opening = new List<System.Action<SceneManager>>();
@@ -46,7 +57,7 @@ public sealed class FrameworkDemo : IDemo
                 "stack" => m => { m.OpenPopup(FlyingPopup, "from the command line"); m.OpenPopup(PoppingPopup, "stacked on top"); },
                 "reward" => m => m.OpenScene(SceneID.Reward, "from the command line"),
                 "loading" => m => { m.ShowLoading(); Tweens.DelayedCall(5f, () => SceneManager.Instance?.HideLoading()); },
-                _ => throw new ArgumentException($"framework demo: unknown argument '{a}' (use fly, pop, stack, reward or loading)"),
+                _ => throw Refused(a),
             });
         }
         RegisterScreens(world);

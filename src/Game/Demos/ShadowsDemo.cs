@@ -15,10 +15,16 @@ public sealed class ShadowsDemo : IDemo
 
     static readonly Color[] Routes = [new(0.93f, 0.42f, 0.42f), new(0.36f, 0.62f, 0.9f), new(0.98f, 0.76f, 0.27f), new(0.5f, 0.78f, 0.45f)];
 
-    public void Build(World world, IReadOnlyList<string> args)
+    public void CheckArguments(IReadOnlyList<string> args)
     {
         foreach (var a in args)
-            if (a != "fade") throw new ArgumentException($"shadows demo: unknown argument '{a}' (use fade)");
+            if (a != "fade")
+                throw new ArgumentException($"--demo shadows takes fade or nothing, not '{a}'{(a.StartsWith("--", StringComparison.Ordinal) ? " (the app's flags go before --demo)" : "")}");
+    }
+
+    public void Build(World world, IReadOnlyList<string> args)
+    {
+        CheckArguments(args);
         bool fade = args.Contains("fade");
         world.Scenes.Register("ShadowsDemo", _ => BuildScene(fade));
         world.Scenes.LoadImmediate("ShadowsDemo");

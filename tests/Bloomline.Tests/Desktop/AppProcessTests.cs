@@ -55,14 +55,42 @@ public sealed class AppProcessTests
 
     [Theory]
     [InlineData("--frames", "x")]
+    [InlineData("--level", "99999999999")]
+    [InlineData("--levle", "5")]
+    [InlineData("--demo")]
     [InlineData("--demo", "no-such-demo")]
+    [InlineData("--demo", "board")]
+    [InlineData("--demo", "board", "no-such-level.json")]
+    [InlineData("--demo", "board", "BAD_LEVEL")]
+    [InlineData("--headless", "--frames", "2", "--demo", "board", "Levels/No_Such_Level")]
+    [InlineData("--demo", "framework", "xyz")]
+    [InlineData("--demo", "shadows", "--headless", "--frames", "2")]
     [InlineData("--screenshot", "a.png")]
+    [InlineData("--headless", "--frames", "2", "--screenshot", "a.png")]
     [InlineData("stray")]
     public void Bad_command_lines_end_with_one_error_line_and_code_2(params string[] args)
     {
-        var (code, _, err) = RunApp(false, args);
-        Assert.Equal(2, code);
-        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var bad = Path.Combine(Path.GetTempPath(), "bl-badlevel-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(bad, "{\"size\": 0, \"routes\": []}");
+        try
+        {
+            var (code, _, err) = RunApp(false, args.Select(a => a == "BAD_LEVEL" ? bad : a).ToArray());
+            Assert.Equal(2, code);
+            var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("Bloomline: ", line, StringComparison.Ordinal);
+        }
+        finally { File.Delete(bad); }
+    }
+
+    [Fact]
+    public void Help_lists_every_flag_the_demos_and_the_exit_codes_and_exits_0()
+    {
+        var (code, output, err) = RunApp(false, "--help");
+        Assert.Equal(0, code);
+        Assert.Empty(err);
+        Assert.All(Bloomline.Desktop.CommandLine.Flags, f => Assert.Contains("  " + f.Name, output, StringComparison.Ordinal));
+        Assert.All(Vesk.Demos.DemoCatalog.All, d => Assert.Contains(d.Usage, output, StringComparison.Ordinal));
+        foreach (var exit in new[] { "0", "1", "2", "3", "4" }) Assert.Matches($@"(?m)^  {exit}  \S", output);
     }
 
     [Fact]
