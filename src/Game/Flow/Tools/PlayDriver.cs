@@ -197,7 +197,7 @@ public sealed class PlayDriver : Component
     {
         while (_played < autoplayLevels)
         {
-            Gameplay? gameplay = null;
+            Gameplay? gameplay;
             while ((gameplay = Gameplay.Instance) is null || gameplay.state != Gameplay.State.Play || gameplay.Level is null)
                 yield return true;
             for (int i = 0; i < PauseFrames; i++) yield return true;
@@ -232,7 +232,7 @@ public sealed class PlayDriver : Component
                 for (int i = 0; i < PauseFrames; i++) yield return true;
             }
             // The reward screen's button, once the screen has settled.
-            Reward? reward = null;
+            Reward? reward;
             int waited = 0;
             while ((reward = ShownReward()) is null)
             {
