@@ -18,7 +18,7 @@ public sealed class FileLimitTests : IDisposable
     {
         if (OperatingSystem.IsWindows()) Assert.Skip("no FIFOs here");
         var path = Path.Combine(_fx.DataPath, name);
-        using var mk = Process.Start("mkfifo", path)!;
+        using var mk = Process.Start("mkfifo", path);
         mk.WaitForExit();
         Assert.Equal(0, mk.ExitCode);
         return path;

@@ -69,7 +69,7 @@ static class Mutations
         }
         for (uint stream = 0; stream < Count; stream++)
         {
-            var input = gen.Generate(new PCG(stream, seed), null!, out _);
+            var input = gen.Generate(new PCG(stream, seed), null, out _);
             try { check(input); }
             catch (Exception e)
             {
