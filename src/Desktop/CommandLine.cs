@@ -28,7 +28,7 @@ public sealed class CommandLine
         Flag.Text("--replay", "FILE", "play a pointer recording back instead of the mouse"),
         Flag.Text("--dump-board", "FILE", "write the board as JSON when the run ends"),
         Flag.Switch("--preview-all", "save Preview/Level_NNN.png for every level from the current one"),
-        Flag.Choice("--menu", "NAME", "open that popup or panel at start", "settings", "rate", "exit", "designer"),
+        Flag.Choice("--menu", "NAME", "open that popup or panel at start", "settings", "rate", "exit", "levels", "designer"),
         Flag.Text("--remote-config", "SRC", "remote configuration file or http(s) address"),
         Flag.Text("--ads", "FILE", "desktop ad network settings (default ads.json)"),
         Flag.Switch("--offline", "behave as if there were no network"),

@@ -73,7 +73,9 @@ public sealed class WindowHost : IDisposable
             Arguments = options.Arguments,
         });
         world.Renderer = renderer;
-        return new WindowHost(world, renderer, platform);
+        var host = new WindowHost(world, renderer, platform);
+        host.Input.StartSampler();
+        return host;
     }
 
     /// <summary>The window's icon, from the resources; without the file the system's default stays.</summary>
@@ -142,6 +144,7 @@ public sealed class WindowHost : IDisposable
         if (_closed) return;
         _closed = true;
         World.Quit();
+        Input.Dispose();
         if (World.Audio is IDisposable d) d.Dispose();
         Raylib.CloseWindow();
     }

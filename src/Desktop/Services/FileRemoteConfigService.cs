@@ -19,6 +19,7 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
 
     const int MaxSourceBytes = 1 << 20;
     static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     readonly object _gate = new();
     readonly Dictionary<string, (string Text, JsonValueKind Kind)> _defaults = new(StringComparer.Ordinal);
@@ -177,7 +178,7 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
     {
         try
         {
-            AtomicFile.WriteAllText(_activePath, JsonSerializer.Serialize(values, new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.WriteAllText(_activePath, JsonSerializer.Serialize(values, Indented));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

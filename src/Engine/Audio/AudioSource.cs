@@ -52,6 +52,13 @@ public sealed class AudioSource : Component
         World.Current.Audio.Play(this, clip, EffectiveVolume * volumeScale, loop: false, oneShot: true);
     }
 
+    /// <summary>A one-shot at a playback rate: 1 plays the clip as recorded, 2 an octave higher and twice as fast.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale, float pitch)
+    {
+        if (clip is null) return;
+        World.Current.Audio.PlayOneShot(this, clip, EffectiveVolume * volumeScale, pitch);
+    }
+
     public void Stop()
     {
         CancelDelayed();

@@ -37,7 +37,7 @@ public abstract class EngineObject
     /// <summary>Copies the object that carries <paramref name="component"/> and returns the matching component of the copy.</summary>
     public static T Instantiate<T>(T component, Transform? parent = null, bool worldPositionStays = false) where T : Component
     {
-        var copy = Cloner.Clone(component.GameObject, parent, worldPositionStays, out var map);
+        Cloner.Clone(component.GameObject, parent, worldPositionStays, out var map);
         return (T)map[component];
     }
 

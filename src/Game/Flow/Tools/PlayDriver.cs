@@ -140,13 +140,27 @@ public sealed class PlayDriver : Component
 
     // ---- recording ---------------------------------------------------------------------------
 
+    // Every held position the frame gathered, so that a replay feeds the board the same way: a frame of one
+    // position writes it only when it moved; a frame of several writes them all, its first included.
     void Record()
     {
-        var pointer = Input.PointerPosition;
-        var p = new Vector2(pointer.X, pointer.Y);
-        if (Input.PointerDown) Append(new PointerEvent(_frame, PointerAction.Down, true, p));
-        else if (Input.PointerHeld && p != _lastRecorded) Append(new PointerEvent(_frame, PointerAction.Move, true, p));
-        if (Input.PointerUp) Append(new PointerEvent(_frame, PointerAction.Up, false, Vector2.Zero));
+        var input = World.Current.Input;
+        var samples = input.PointerSamples;
+        int from = samples.Count;
+        if (input.PointerDown)
+        {
+            int at = Math.Max(0, input.PointerPressIndex);
+            Append(new PointerEvent(_frame, PointerAction.Down, true, samples[at].Position));
+            from = at + 1;
+        }
+        else if (input.PointerHeld || input.PointerUp) from = 0;
+        bool several = samples.Count - from > 1;
+        for (int i = from; i < samples.Count && samples[i].Held; i++)
+        {
+            var p = samples[i].Position;
+            if (several || p != _lastRecorded) Append(new PointerEvent(_frame, PointerAction.Move, true, p));
+        }
+        if (input.PointerUp) Append(new PointerEvent(_frame, PointerAction.Up, false, Vector2.Zero));
     }
 
     void Append(PointerEvent e)
@@ -221,7 +235,7 @@ public sealed class PlayDriver : Component
     {
         while (_played < autoplayLevels)
         {
-            Gameplay? gameplay = null;
+            Gameplay? gameplay;
             _waitingFor = "a level to play";
             while ((gameplay = Gameplay.Instance) is null || gameplay.state != Gameplay.State.Play || gameplay.Level is null)
                 yield return true;
@@ -257,7 +271,7 @@ public sealed class PlayDriver : Component
                 for (int i = 0; i < PauseFrames; i++) yield return true;
             }
             // The reward screen's button, once the screen has settled.
-            Reward? reward = null;
+            Reward? reward;
             int waited = 0;
             while ((reward = ShownReward()) is null)
             {
