@@ -144,7 +144,7 @@ public sealed class PlayDriver : Component
     // position writes it only when it moved; a frame of several writes them all, its first included.
     void Record()
     {
-        var input = World.Current.Input;
+        var input = World.Input;
         var samples = input.PointerSamples;
         int from = samples.Count;
         if (input.PointerDown)
