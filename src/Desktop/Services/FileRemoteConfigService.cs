@@ -162,6 +162,7 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
 
     void LoadActive()
     {
+        AtomicFile.RemoveStrayTemps(_activePath);
         if (!File.Exists(_activePath)) return;
         try
         {
