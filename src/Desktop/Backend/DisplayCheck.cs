@@ -25,25 +25,31 @@ public static partial class DisplayCheck
         return false;
     }
 
-    // Opens and closes one connection to the display DISPLAY names, as the window library is about to.
+    static readonly object Gate = new();
+    static IntPtr probe;
+
+    // Opens one connection to the display DISPLAY names, as the window library is about to. The connection stays
+    // open for the life of the process: an X server resets when its last client leaves, and a window library
+    // connecting during that reset fails (and crashes), so closing the probe right away would cause the very fault
+    // it guards against.
     static bool XAnswers(out string why)
     {
         why = "";
-        try
+        lock (Gate)
         {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero)
+            if (probe != IntPtr.Zero) return true;
+            try
             {
+                probe = XOpenDisplay(IntPtr.Zero);
+                if (probe != IntPtr.Zero) return true;
                 why = "does not answer";
                 return false;
             }
-            _ = XCloseDisplay(display);
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-        {
-            why = "cannot be reached: the X client library (libX11.so.6) is not installed";
-            return false;
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+            {
+                why = "cannot be reached: the X client library (libX11.so.6) is not installed";
+                return false;
+            }
         }
     }
 
@@ -51,7 +57,4 @@ public static partial class DisplayCheck
 
     [LibraryImport(X11)]
     private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport(X11)]
-    private static partial int XCloseDisplay(IntPtr display);
 }
