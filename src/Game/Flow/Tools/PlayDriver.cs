@@ -215,8 +215,23 @@ public sealed class PlayDriver : Component
                     yield break;
                 }
                 while (level.InHint) yield return true;
-                foreach (var step in CloseAdverts()) yield return step;
-                Point(TileToScreen(path[0].X, path[0].Y), true);
+                var start = TileToScreen(path[0].X, path[0].Y);
+                // What a player would close first, then until the board takes the press where the route starts.
+                int covered = 0;
+                while (true)
+                {
+                    foreach (var step in CloseInTheWay()) yield return step;
+                    if (!gameplay || gameplay.state != Gameplay.State.Play || BoardFreeAt(gameplay, start)) break;
+                    if (++covered > CoveredLimit)
+                    {
+                        Log.Error($"Autoplay: the board of level {Profile.Instance?.Level} stayed covered ({WhatCovers()}); autoplay stops");
+                        _quitIn = 2;
+                        yield break;
+                    }
+                    yield return true;
+                }
+                if (!gameplay || gameplay.state != Gameplay.State.Play) break;
+                Point(start, true);
                 for (int f = 0; f < FramesPerTile; f++) yield return true;
                 for (int k = 1; k < path.Count; k++)
                 {
@@ -245,18 +260,36 @@ public sealed class PlayDriver : Component
                 yield return true;
             }
             for (int i = 0; i < PauseFrames; i++) yield return true;
-            foreach (var step in CloseAdverts()) yield return step;
-            var button = reward.nextButton!.GameObject.RectTransform!;
-            var corners = new Vector2[4];
-            button.GetScreenCorners(corners);
-            var centre = (corners[0] + corners[2]) * 0.5f;
-            Point(centre, true);
-            yield return true;
-            Point(centre, false);
-            yield return true;
+            // The rating request may come up over the reward screen, before or just after the press: closed, and
+            // the press given again while the reward screen still waits for it.
+            for (int frames = 0; Gameplay.Instance == gameplay && frames < CoveredLimit; frames++)
+            {
+                foreach (var step in CloseInTheWay()) yield return step;
+                if (Gameplay.Instance != gameplay) break;
+                if ((reward = ShownReward()) is null)
+                {
+                    yield return true;
+                    continue;
+                }
+                var centre = Centre(reward.nextButton!.GameObject.RectTransform!);
+                Point(centre, true);
+                yield return true;
+                Point(centre, false);
+                yield return true;
+                for (int wait = 0; Gameplay.Instance == gameplay && wait < PressRetryFrames && !PopupShown(); wait++, frames++) yield return true;
+            }
             _played++;
             // Wait for the next level to be on the board.
-            while (Gameplay.Instance == gameplay || Gameplay.Instance is not { state: Gameplay.State.Play }) yield return true;
+            for (int wait = 0; Gameplay.Instance == gameplay || Gameplay.Instance is not { state: Gameplay.State.Play }; wait++)
+            {
+                if (wait > CoveredLimit)
+                {
+                    Log.Error($"Autoplay: the next level after level {Profile.Instance?.Level} did not start ({WhatCovers()}); autoplay stops");
+                    _quitIn = 2;
+                    yield break;
+                }
+                yield return true;
+            }
         }
         for (int i = 0; i < PauseFrames * 2; i++) yield return true;
         if (screenshotPath is not null)
@@ -265,6 +298,61 @@ public sealed class PlayDriver : Component
             _quitIn = 3;
         }
         else _quitIn = 1;
+    }
+
+    /// <summary>Frames autoplay waits for the board to be free of what covers it before the run stops.</summary>
+    public const int CoveredLimit = 1800;
+
+    const int PressRetryFrames = 120;
+
+    static Vector2 Centre(RectTransform t)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        t.GetScreenCorners(c);
+        return (c[0] + c[2]) * 0.5f;
+    }
+
+    // The board takes a press at this point: nothing of the user interface catches it, nothing is over the gameplay screen.
+    static bool BoardFreeAt(Gameplay gameplay, Vector2 at) =>
+        gameplay.BoardTakesPress && EventSystem.Current.HitTest(at) is null && !EventSystem.Current.PointerCaptured;
+
+    static bool PopupShown() => SceneManager.Instance is { VisiblePopups.Count: > 0 };
+
+    static string WhatCovers()
+    {
+        var manager = SceneManager.Instance;
+        if (manager is { VisiblePopups.Count: > 0 }) return "the popup " + manager.VisiblePopups[^1].GameObject.Name + " is open";
+        if (EventSystem.Current.PointerCaptured) return "an advert holds the screen";
+        return "a screen lies over it";
+    }
+
+    // What a player closes on the way: adverts (with their own button, once it works) and the rating request ("Not now").
+    IEnumerable<bool> CloseInTheWay()
+    {
+        for (int round = 0; round < 8; round++)
+        {
+            bool closed = false;
+            foreach (var step in CloseAdverts()) { closed = true; yield return step; }
+            foreach (var step in CloseRatingRequest()) { closed = true; yield return step; }
+            if (!closed) yield break;
+        }
+    }
+
+    IEnumerable<bool> CloseRatingRequest()
+    {
+        var manager = SceneManager.Instance;
+        if (manager is null || manager.VisiblePopups.Count == 0 || manager.VisiblePopups[^1] is not UIRate rate) yield break;
+        // Let it finish coming in, so the press lands on its button.
+        while (manager.CurrentAction is not null) yield return true;
+        var later = rate.GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject.Name == "Not now" && b.IsActiveAndEnabled && b.Interactable);
+        if (later is null) yield break;
+        var at = Centre(later.GameObject.RectTransform!);
+        Point(at, true);
+        yield return true;
+        Point(at, false);
+        yield return true;
+        while (manager.CurrentAction is not null || manager.QueuedActions.Count > 0) yield return true;
+        for (int i = 0; i < PauseFrames; i++) yield return true;
     }
 
     // An advert over the game is waited out and closed with its own button, as a player would.
