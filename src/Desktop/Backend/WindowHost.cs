@@ -101,8 +101,11 @@ public sealed class WindowHost : IDisposable
     /// <summary>The platform services the world uses.</summary>
     public DesktopPlatformServices Platform => _platform;
 
-    /// <summary>Whether the user closed the window or the game asked to quit.</summary>
-    public bool ShouldStop => _closed || World.QuitRequested || Raylib.WindowShouldClose();
+    /// <summary>Ends the run like closing the window when it answers true (a stop signal).</summary>
+    public Func<bool>? StopWhen { get; set; }
+
+    /// <summary>Whether the user closed the window, the game asked to quit or <see cref="StopWhen"/> says so.</summary>
+    public bool ShouldStop => _closed || World.QuitRequested || StopWhen?.Invoke() == true || Raylib.WindowShouldClose();
 
     /// <summary>Runs one frame: input, world step with drawing, optional screenshot, buffer swap, audio.</summary>
     public void Frame(string? screenshotPath = null)

@@ -106,7 +106,8 @@ public sealed partial class X11PointerSampler : IDisposable
         if (_stop) return;
         _stop = true;
         _thread.Join(500);
-        XCloseDisplay(_display);
+        // Closing fails only for a display that is already gone; nothing to do about it then.
+        _ = XCloseDisplay(_display);
     }
 
     // ---- libX11 ----------------------------------------------------------------------------
