@@ -137,7 +137,7 @@ public sealed class FrameworkDemo : IDemo
             ("Bad scene", m => m.OpenPopup(SceneID.GameManager)),
             ("Preload B", m => m.PreloadScene(SceneID.Reward)),
             ("Loading 2 s", m => { m.ShowLoading(); Tweens.DelayedCall(2f, () => SceneManager.Instance?.HideLoading()); }),
-            ("Back key", _ => { World.Current.Input.PressKey(KeyCode.Escape); World.Current.Input.ReleaseKey(KeyCode.Escape); }),
+            ("Back key", m => { m.World.Input.PressKey(KeyCode.Escape); m.World.Input.ReleaseKey(KeyCode.Escape); }),
         };
         const int columns = 3;
         for (int i = 0; i < entries.Length; i++)
