@@ -57,7 +57,11 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         return new RaylibAudioDevice();
     }
 
-    public void Play(AudioSource source, AudioClip clip, float volume, bool loop, bool oneShot)
+    public void Play(AudioSource source, AudioClip clip, float volume, bool loop, bool oneShot) => Start(source, clip, volume, loop, oneShot, 1f);
+
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volume, float pitch) => Start(source, clip, volume, false, true, pitch);
+
+    void Start(AudioSource source, AudioClip clip, float volume, bool loop, bool oneShot, float pitch)
     {
         var ch = ChannelOf(source);
         if (!oneShot)
@@ -71,7 +75,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         if (stream)
         {
             if (!CanLoad(clip)) return;
-            var music = Raylib.LoadMusicStream(clip.Path!);
+            var music = Raylib.LoadMusicStream(clip.Path);
             if (!Raylib.IsMusicValid(music)) { Warn(clip, "cannot be read"); return; }
             music.Looping = loop;
             voice.Music = music; voice.IsMusic = true; voice.Active = true; voice.Owner = null;
@@ -85,6 +89,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             var sound = TakeAlias(data);
             voice.Sound = sound; voice.IsMusic = false; voice.Active = true; voice.Owner = data;
             Raylib.SetSoundVolume(sound, volume);
+            // Aliases are reused, so every start sets its rate again.
+            Raylib.SetSoundPitch(sound, pitch);
             Raylib.PlaySound(sound);
         }
         if (_globalPause) PauseVoice(voice, true);
@@ -184,7 +190,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         d = new ClipData();
         clip.DeviceData = d;
         if (!CanLoad(clip)) { d.Failed = true; return null; }
-        d.Sound = Raylib.LoadSound(clip.Path!);
+        d.Sound = Raylib.LoadSound(clip.Path);
         if (!Raylib.IsSoundValid(d.Sound)) { d.Failed = true; Warn(clip, "cannot be read"); return null; }
         return d;
     }

@@ -39,8 +39,11 @@ public static class FeatureHooks
         history.Attach(level);
         var keys = gameplay.GameObject.GetComponent<PlayKeys>() ?? gameplay.GameObject.AddComponent<PlayKeys>();
         keys.history = history;
+        keys.gameplay = gameplay;
+        keys.Attach(level);
         var screen = gameplay.GetComponentInParent<GameplayScene>()?.GameObject ?? gameplay.GameObject;
-        if (screen.GetComponent<FeatureHud>() is null) BuildHud(screen, gameplay, history);
+        if (screen.GetComponent<FeatureHud>() is null) BuildHud(screen, gameplay, history, keys);
+        KeyFocus.Ensure();
 
         var played = ListLevel();
         if (played is { } p) BoardResume.TryResume(p.Level, p.Name, level, history);
@@ -62,12 +65,16 @@ public static class FeatureHooks
         LevelProgress.Record(played.Level, played.Name, perfect);
     }
 
-    static void BuildHud(GameObject screen, Gameplay gameplay, BoardHistory history)
+    static void BuildHud(GameObject screen, Gameplay gameplay, BoardHistory history, PlayKeys keys)
     {
         var hud = screen.AddComponent<FeatureHud>();
         var root = GameObject.CreateUI("FeatureButtons", screen.Transform);
         root.RectTransform!.Stretch();
         var t = root.Transform;
+
+        var labels = GameObject.CreateUI("ColourLabels", t);
+        labels.RectTransform!.Stretch();
+        labels.AddComponent<LabelOverlay>().gameplay = gameplay;
 
         var line = GameObject.CreateUI("HeadUpLine", t);
         line.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(1000, 70));
@@ -85,6 +92,15 @@ public static class FeatureHooks
         hud.levels = MenuStyle.Button(t, "Levels", new Vector2(0f, 1f), new Vector2(170, -110), new Vector2(280, 110), MenuStyle.Leaf, LevelScreen.Open, 44);
         hud.history = history;
         hud.gameplay = gameplay;
+
+        // The keyboard's cursor: a ring over one tile, under the buttons.
+        var cursor = MenuStyle.Panel(t, "KeyCursor", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100), new Color(1, 1, 1, 0.18f), 24);
+        cursor.OutlineWidth = 9;
+        cursor.OutlineColor = MenuStyle.Ink;
+        cursor.RaycastTarget = false;
+        cursor.Transform.SetSiblingIndex(0);
+        cursor.GameObject.SetActive(false);
+        keys.cursor = cursor.RectTransform;
     }
 }
 

@@ -34,7 +34,9 @@ public sealed class LevelPacks
             return new LevelPacks([], []);
         }
         var text = Resources.Load<TextAsset>(AssetManager.LevelListResource)?.Text ?? "";
-        return Build(names, ReadSizes(text, names.Count), Utils.GetLevelInfos());
+        // Read here rather than through the logging reader: the level screen opens often.
+        var marks = Resources.Load<TextAsset>("LevelInfo/LevelInfo")?.Text.Select(c => c == '1').ToList();
+        return Build(names, ReadSizes(text, names.Count), marks);
     }
 
     /// <summary>Groups <paramref name="names"/> by the pack marks, or by runs of equal size without them.</summary>

@@ -40,6 +40,7 @@ public static class GameScenes
         world.Scenes.Register(SceneNames.GetSceneName(SceneID.Reward), _ => BuildReward());
         MenuScenes.Register(world);
         FeatureScenes.Register(world);
+        GameFeel.Install();
     }
 
     /// <summary>Name of the first scene.</summary>
@@ -291,6 +292,7 @@ public static class GameScenes
         face.OutlineWidth = 7;
         face.OutlineColor = new Color(color.R * 0.78f, color.G * 0.78f, color.B * 0.78f);
         var button = face.GameObject.AddComponent<Button>();
+        button.OnClick.AddListener(GameFeel.Click);
         button.PressedColor = new Color(0.85f, 0.85f, 0.85f);
         button.DisabledColor = new Color(0.8f, 0.8f, 0.8f, 0.6f);
         float d = height - 40;
