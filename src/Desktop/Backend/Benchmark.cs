@@ -52,7 +52,8 @@ public static class Benchmark
                 host.Frame();
                 Thread.Sleep(1);
             }
-            if (Gameplay.Instance is not { Level: { } level, Camera: { } camera } gameplay)
+
+            if (Gameplay.Instance is not { Level: { } level, Camera: { } camera })
             {
                 Console.Error.WriteLine("Bloomline: the benchmark's level did not start");
                 return 1;

@@ -136,88 +136,88 @@ internal sealed unsafe class DrawList
             switch (op)
             {
                 case Op.Pass:
-                {
-                    var p = (PassData)data!;
-                    pass = p;
-                    if (p.Target is { } rt) Raylib.BeginTextureMode(rt);
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.Viewport(p.X, p.Y, p.W, p.H);
-                    if (p.Clear != 2)
                     {
-                        Rlgl.EnableScissorTest();
-                        Rlgl.Scissor(p.X, p.Y, p.W, p.H);
-                        if (p.Clear == 0) { Rlgl.ClearColor(p.Color.R, p.Color.G, p.Color.B, p.Color.A); Rlgl.ClearScreenBuffers(); }
-                        else { Rlgl.ColorMask(false, false, false, false); Rlgl.ClearScreenBuffers(); Rlgl.ColorMask(true, true, true, true); }
-                        Rlgl.DisableScissorTest();
+                        var p = (PassData)data!;
+                        pass = p;
+                        if (p.Target is { } rt) Raylib.BeginTextureMode(rt);
+                        Rlgl.DrawRenderBatchActive();
+                        Rlgl.Viewport(p.X, p.Y, p.W, p.H);
+                        if (p.Clear != 2)
+                        {
+                            Rlgl.EnableScissorTest();
+                            Rlgl.Scissor(p.X, p.Y, p.W, p.H);
+                            if (p.Clear == 0) { Rlgl.ClearColor(p.Color.R, p.Color.G, p.Color.B, p.Color.A); Rlgl.ClearScreenBuffers(); }
+                            else { Rlgl.ColorMask(false, false, false, false); Rlgl.ClearScreenBuffers(); Rlgl.ColorMask(true, true, true, true); }
+                            Rlgl.DisableScissorTest();
+                        }
+                        Rlgl.MatrixMode(MatrixMode.Projection);
+                        Rlgl.PushMatrix();
+                        Rlgl.SetMatrixProjection(p.Projection);
+                        Rlgl.MatrixMode(MatrixMode.ModelView);
+                        Rlgl.LoadIdentity();
+                        Rlgl.SetMatrixModelView(p.View);
+                        Rlgl.EnableDepthTest();
+                        Rlgl.EnableBackfaceCulling();
+                        Rlgl.SetCullFace(0);
+                        break;
                     }
-                    Rlgl.MatrixMode(MatrixMode.Projection);
-                    Rlgl.PushMatrix();
-                    Rlgl.SetMatrixProjection(p.Projection);
-                    Rlgl.MatrixMode(MatrixMode.ModelView);
-                    Rlgl.LoadIdentity();
-                    Rlgl.SetMatrixModelView(p.View);
-                    Rlgl.EnableDepthTest();
-                    Rlgl.EnableBackfaceCulling();
-                    Rlgl.SetCullFace(0);
-                    break;
-                }
                 case Op.EndPass:
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.SetCullFace(1);
-                    Rlgl.DisableDepthTest();
-                    Rlgl.MatrixMode(MatrixMode.Projection);
-                    Rlgl.PopMatrix();
-                    Rlgl.MatrixMode(MatrixMode.ModelView);
-                    Rlgl.LoadIdentity();
-                    if (pass is { Target: not null }) Raylib.EndTextureMode();
-                    else if (pass is { } pp) Rlgl.Viewport(0, 0, pp.FbW, pp.FbH);
-                    break;
-                }
-                case Op.Mesh:
-                {
-                    var d = (MeshDraw)data!;
-                    if (d.Mirrored) Rlgl.SetCullFace(1);
-                    if (d.InstanceCount > 0) { ReplayInstanced(d, instancing); if (d.Mirrored) Rlgl.SetCullFace(0); break; }
-                    Rlgl.EnableShader(d.Program);
-                    foreach (var u in d.Uniforms) SetUniform(u);
-                    var material = d.Material;
-                    material.Maps[0].Texture.Id = d.MainTexture;
-                    foreach (var (slot, id, loc) in d.Textures)
                     {
-                        material.Maps[slot].Texture = new Texture2D { Id = id, Width = 1, Height = 1, Mipmaps = 1 };
-                        material.Shader.Locs[15 + slot] = loc;
+                        Rlgl.DrawRenderBatchActive();
+                        Rlgl.SetCullFace(1);
+                        Rlgl.DisableDepthTest();
+                        Rlgl.MatrixMode(MatrixMode.Projection);
+                        Rlgl.PopMatrix();
+                        Rlgl.MatrixMode(MatrixMode.ModelView);
+                        Rlgl.LoadIdentity();
+                        if (pass is { Target: not null }) Raylib.EndTextureMode();
+                        else if (pass is { } pp) Rlgl.Viewport(0, 0, pp.FbW, pp.FbH);
+                        break;
                     }
-                    Raylib.DrawMesh(d.Mesh, material, d.Model);
-                    if (d.Mirrored) Rlgl.SetCullFace(0);
-                    foreach (var (slot, _, _) in d.Textures) material.Maps[slot].Texture.Id = 0;
-                    break;
-                }
+                case Op.Mesh:
+                    {
+                        var d = (MeshDraw)data!;
+                        if (d.Mirrored) Rlgl.SetCullFace(1);
+                        if (d.InstanceCount > 0) { ReplayInstanced(d, instancing); if (d.Mirrored) Rlgl.SetCullFace(0); break; }
+                        Rlgl.EnableShader(d.Program);
+                        foreach (var u in d.Uniforms) SetUniform(u);
+                        var material = d.Material;
+                        material.Maps[0].Texture.Id = d.MainTexture;
+                        foreach (var (slot, id, loc) in d.Textures)
+                        {
+                            material.Maps[slot].Texture = new Texture2D { Id = id, Width = 1, Height = 1, Mipmaps = 1 };
+                            material.Shader.Locs[15 + slot] = loc;
+                        }
+                        Raylib.DrawMesh(d.Mesh, material, d.Model);
+                        if (d.Mirrored) Rlgl.SetCullFace(0);
+                        foreach (var (slot, _, _) in d.Textures) material.Maps[slot].Texture.Id = 0;
+                        break;
+                    }
                 case Op.UiTris:
-                {
-                    var t = (Tris)data!;
-                    if (pass is not null) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthTest(); Rlgl.DisableBackfaceCulling(); pass = null; }
-                    Rlgl.CheckRenderBatchLimit(t.Vertices.Count);
-                    Rlgl.Begin((int)DrawMode.Triangles);
-                    Rlgl.SetTexture(t.Texture);
-                    Rlgl.Color4ub(t.Color.R, t.Color.G, t.Color.B, t.Color.A);
-                    foreach (var v in t.Vertices) { Rlgl.TexCoord2f(v.Z, v.W); Rlgl.Vertex2f(v.X, v.Y); }
-                    Rlgl.End();
-                    Rlgl.SetTexture(0);
-                    break;
-                }
+                    {
+                        var t = (Tris)data!;
+                        if (pass is not null) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthTest(); Rlgl.DisableBackfaceCulling(); pass = null; }
+                        Rlgl.CheckRenderBatchLimit(t.Vertices.Count);
+                        Rlgl.Begin((int)DrawMode.Triangles);
+                        Rlgl.SetTexture(t.Texture);
+                        Rlgl.Color4ub(t.Color.R, t.Color.G, t.Color.B, t.Color.A);
+                        foreach (var v in t.Vertices) { Rlgl.TexCoord2f(v.Z, v.W); Rlgl.Vertex2f(v.X, v.Y); }
+                        Rlgl.End();
+                        Rlgl.SetTexture(0);
+                        break;
+                    }
                 case Op.UiText:
-                {
-                    var r = (TextRun)data!;
-                    fixed (byte* b = r.Bytes) Raylib.DrawTextPro(r.Font, (sbyte*)b, r.Pos, Vector2.Zero, r.Rotation, r.Size, r.Spacing, r.Color);
-                    break;
-                }
+                    {
+                        var r = (TextRun)data!;
+                        fixed (byte* b = r.Bytes) Raylib.DrawTextPro(r.Font, (sbyte*)b, r.Pos, Vector2.Zero, r.Rotation, r.Size, r.Spacing, r.Color);
+                        break;
+                    }
                 case Op.Scissor:
-                {
-                    var s = (Vector4)data!;
-                    Raylib.BeginScissorMode((int)s.X, (int)s.Y, (int)s.Z, (int)s.W);
-                    break;
-                }
+                    {
+                        var s = (Vector4)data!;
+                        Raylib.BeginScissorMode((int)s.X, (int)s.Y, (int)s.Z, (int)s.W);
+                        break;
+                    }
                 case Op.EndScissor:
                     Raylib.EndScissorMode();
                     break;
