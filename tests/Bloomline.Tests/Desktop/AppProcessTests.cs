@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 namespace Bloomline.Tests.Desktop;
 
 /// <summary>The app started as a process: the no-display message, bad flags and the headless run.</summary>
+[Collection(ChildProcessCollection.AppProcess)]
 public sealed class AppProcessTests
 {
     static (int Code, string Out, string Err) RunApp(bool withDisplay, params string[] args) => RunApp(withDisplay, null, args);
