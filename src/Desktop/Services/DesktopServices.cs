@@ -20,7 +20,7 @@ public static class DesktopServices
         SocialEvents.Service = new DesktopSocialEvents(analytics);
         DesignEvents.Service = new DesktopDesignEvents(analytics);
         AttributionPlatform.Service = new DesktopAttribution(analytics, dataPath);
-        var network = new DesktopAdNetwork(AdsSettings.Load(dataPath, cl.Get("--ads")), dataPath);
+        var network = new DesktopAdNetwork(AdsSettings.Load(dataPath, cl.Get("--ads")), dataPath, offline: cl.Has("--offline"));
         AdNetwork.Current = network;
         Reachability.Current = new DesktopNetworkReachability(cl.Has("--offline"));
         ToastPresenter.Attach(bridge);

@@ -28,16 +28,25 @@ public sealed class AppProcessTests
         return (p.ExitCode, o.ToString(), e.ToString());
     }
 
-    [Fact]
-    public void Without_a_display_the_app_says_so_in_one_line_and_suggests_headless()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_display_the_app_says_so_in_one_line_and_suggests_headless(bool namedButNotRunning)
     {
         if (!OperatingSystem.IsLinux()) Assert.Skip("display variables are a Linux matter");
         var data = Path.Combine(Path.GetTempPath(), "bl-nodisp-" + Guid.NewGuid().ToString("N"));
-        var (code, _, err) = RunApp(false, "--data-dir", data, "--frames", "2");
+        var env = new Dictionary<string, string>();
+        if (namedButNotRunning)
+        {
+            // A display number no X server listens on here.
+            int n = Enumerable.Range(900, 100).First(i => !File.Exists($"/tmp/.X11-unix/X{i}"));
+            env["DISPLAY"] = $":{n}";
+        }
+        var (code, _, err) = RunApp(namedButNotRunning, env, "--data-dir", data, "--frames", "2");
         Assert.Equal(2, code);
-        var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Single(lines);
-        Assert.Contains("--headless", lines[0]);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Bloomline: cannot open a window: ", line, StringComparison.Ordinal);
+        Assert.Contains("--headless", line, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -53,6 +62,13 @@ public sealed class AppProcessTests
         Assert.Single(err.Split('\n'), l => l.Contains("No audio device", StringComparison.Ordinal));
         var headless = RunApp(false, env, "--data-dir", data, "--headless", "--frames", "5");
         Assert.Equal(0, headless.Code);
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        // A window without a sound device: the game's one warning, none of the sound library's own lines.
+        var window = RunApp(true, env, "--data-dir", data, "--frames", "5");
+        Assert.Equal(0, window.Code);
+        var line = Assert.Single(window.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("No audio device", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("AUDIO", window.Out, StringComparison.Ordinal);
     }
 
     [Theory]
