@@ -115,8 +115,10 @@ public static class FeatureHooks
         // The tutorial's how-to caption takes the line's place on the first level.
         if (Gameplay.Tutorial) line.RectTransform.AnchoredPosition = new Vector2(0, -370);
 
-        hud.undo = MenuStyle.Button(t, "Undo", new Vector2(0.5f, 0f), new Vector2(-170, 80), new Vector2(300, 100), MenuStyle.Sky, () => history.Undo(), 40);
-        hud.redo = MenuStyle.Button(t, "Redo", new Vector2(0.5f, 0f), new Vector2(170, 80), new Vector2(300, 100), MenuStyle.Sky, () => history.Redo(), 40);
+        hud.undo = MenuStyle.Button(t, "Undo", new Vector2(0.5f, 0f), new Vector2(-170, 385), new Vector2(280, 96), MenuStyle.Sky, () => history.Undo(), 40);
+        hud.redo = MenuStyle.Button(t, "Redo", new Vector2(0.5f, 0f), new Vector2(170, 385), new Vector2(280, 96), MenuStyle.Sky, () => history.Redo(), 40);
+        // Opaque when unusable, so the garden behind does not show through.
+        hud.undo.DisabledColor = hud.redo.DisabledColor = new Color(0.8f, 0.8f, 0.8f, 1f);
         hud.levels = MenuStyle.Button(t, "Levels", new Vector2(0f, 1f), new Vector2(170, -110), new Vector2(280, 110), MenuStyle.Leaf, LevelScreen.Open, 44);
         hud.history = history;
         hud.gameplay = gameplay;

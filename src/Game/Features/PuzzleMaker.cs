@@ -13,10 +13,10 @@ public static class PuzzleMaker
     public const int MinSize = 5, MaxSize = 15;
 
     /// <summary>Search nodes the game-rule check may spend on one candidate before it is passed over.</summary>
-    public const long GameRuleBudget = 5_000_000;
+    public const long GameRuleBudget = 1_000_000;
 
     // Routes per board size: short enough routes keep one 15 × 15 level within the time goal.
-    static readonly int[] RoutesBySize = [0, 0, 0, 0, 0, 5, 6, 7, 9, 11, 13, 16, 19, 22, 26, 30];
+    static readonly int[] RoutesBySize = [0, 0, 0, 0, 0, 5, 6, 7, 9, 11, 13, 16, 19, 22, 27, 32];
 
     /// <summary>Routes of a made board of a size.</summary>
     public static int RoutesFor(int size) => RoutesBySize[Math.Clamp(size, MinSize, MaxSize)];

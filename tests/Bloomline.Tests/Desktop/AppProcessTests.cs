@@ -179,6 +179,47 @@ public sealed class AppProcessTests
     }
 
     [Fact]
+    public async Task A_stop_signal_during_a_hold_for_a_hung_check_ends_the_run_at_once_with_one_line_and_code_4()
+    {
+        if (!OperatingSystem.IsLinux()) Assert.Skip("signals are sent here through Linux's kill");
+        if (Ignores(15)) Assert.Skip("this test process ignores SIGTERM, and so would the app it starts");
+        var data = Path.Combine(Path.GetTempPath(), "bl-hung-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Bloomline.dll"), "--headless", "--frames", "10", "--analytics-check-delay", "600000", "--data-dir", data })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var stderr = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+            _ = p.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+            // The hold starts before the first frame; give the runtime a moment to start catching signals.
+            await Task.Delay(1500, TestContext.Current.CancellationToken);
+            Assert.Equal(0, SendSignal(p.Id, 15));
+            Assert.True(p.WaitForExit(20000), "the held run did not end on the signal");
+            p.WaitForExit();
+            Assert.Equal(4, p.ExitCode);
+            var line = Assert.Single((await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains("the analytics dependency check was still running when the run was stopped", line, StringComparison.Ordinal);
+        }
+        finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public void Autoplay_takes_its_screenshot_at_the_end_without_frames_being_given()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Assert.Skip("no display for a window (DISPLAY is not set)");
+        var data = Path.Combine(Path.GetTempPath(), "bl-autoshot-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var shot = Path.Combine(data, "end.png");
+            var (code, _, err) = RunApp(true, "--autoplay", "1", "--screenshot", shot, "--data-dir", data);
+            Assert.True(code == 0, err);
+            Assert.True(new FileInfo(shot).Length > 0);
+        }
+        finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+    }
+
+    [Fact]
     public void A_run_that_ends_before_its_autoplay_is_done_says_so_in_one_line_and_exits_4()
     {
         var data = Path.Combine(Path.GetTempPath(), "bl-notdone-" + Guid.NewGuid().ToString("N"));
