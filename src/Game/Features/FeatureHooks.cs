@@ -117,8 +117,8 @@ public static class FeatureHooks
 
         hud.undo = MenuStyle.Button(t, "Undo", new Vector2(0.5f, 0f), new Vector2(-170, 385), new Vector2(280, 96), MenuStyle.Sky, () => history.Undo(), 40);
         hud.redo = MenuStyle.Button(t, "Redo", new Vector2(0.5f, 0f), new Vector2(170, 385), new Vector2(280, 96), MenuStyle.Sky, () => history.Redo(), 40);
-        // Opaque when unusable, so the garden behind does not show through.
-        hud.undo.DisabledColor = hud.redo.DisabledColor = new Color(0.8f, 0.8f, 0.8f, 1f);
+        // Unusable ones turn stone-grey rather than see-through, so the garden behind does not show through.
+        hud.undo.DisabledColor = hud.redo.DisabledColor = Color.White;
         hud.levels = MenuStyle.Button(t, "Levels", new Vector2(0f, 1f), new Vector2(170, -110), new Vector2(280, 110), MenuStyle.Leaf, LevelScreen.Open, 44);
         hud.history = history;
         hud.gameplay = gameplay;
@@ -154,6 +154,8 @@ public sealed class FeatureHud : Component
     {
         if (b is null) return;
         if (b.GameObject.ActiveSelf != shown) b.GameObject.SetActive(shown);
-        if (b.Interactable != usable) b.Interactable = usable;
+        if (b.Interactable == usable) return;
+        b.Interactable = usable;
+        if (b.ResolvedTarget is { } face) face.Color = usable ? MenuStyle.Sky : MenuStyle.Stone;
     }
 }
