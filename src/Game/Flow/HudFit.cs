@@ -22,6 +22,9 @@ public sealed class HudFit : Component
     /// <summary>Pixels kept free between the board and the controls.</summary>
     public const float BoardMargin = 8f;
 
+    /// <summary>Pixels the board's estimated box may reach into the controls' room before the view moves.</summary>
+    public const float Slack = 12f;
+
     int _screenVersion = -1;
     int _children = -1;
     Level? _level;
@@ -107,10 +110,18 @@ public sealed class HudFit : Component
             bx0 = MathF.Min(bx0, s.X); bx1 = MathF.Max(bx1, s.X);
             b0 = MathF.Min(b0, s.Y); b1 = MathF.Max(b1, s.Y);
         }
-        if ((b0 >= y0 && b1 <= y1) || y1 - y0 < 1f || b1 - b0 < 1f) return;
+        // The box above is generous (the tallest piece on every tile): a slight overlap is left as authored.
+        if (MathF.Max(y0 - b0, b1 - y1) <= Slack || y1 - y0 < 1f || b1 - b0 < 1f) return;
+        if (b1 - b0 <= y1 - y0)
+        {
+            // It fits the room: moved just far enough.
+            float dy = b1 > y1 ? y1 - b1 : y0 - b0;
+            camera.Rect = new Vector4(0, dy / height, 1, 1);
+            return;
+        }
         // A smaller view of the same shape shows the same picture smaller: the board shrinks by r and its centre
         // is moved to the middle of the room.
-        float r = MathF.Min(1f, (y1 - y0) / (b1 - b0));
+        float r = (y1 - y0) / (b1 - b0);
         float w = width * r, h = height * r;
         float x = width * 0.5f - (bx0 + bx1) * 0.5f / width * w;
         float y = (y0 + y1) * 0.5f - (b0 + b1) * 0.5f / height * h;

@@ -139,9 +139,9 @@ public sealed class LayoutWindowTests
             var start = Path.Combine(folder, "start.png");
             var full = Path.Combine(folder, "full.png");
             RunApp(screen.Display, "--data-dir", Path.Combine(folder, "a"), "--level", "3", "--width", width.ToString(), "--height", height.ToString(),
-                "--frames", "60", "--screenshot", start);
+                "--frames", "40", "--screenshot", start);
             AssertGear(start, width, height);
-            RunApp(screen.Display, "--data-dir", Path.Combine(folder, "b"), "--level", "3", "--fullscreen", "--frames", "60", "--screenshot", full);
+            RunApp(screen.Display, "--data-dir", Path.Combine(folder, "b"), "--level", "3", "--fullscreen", "--frames", "40", "--screenshot", full);
             AssertGear(full, width, height);
         }
         finally { Directory.Delete(folder, recursive: true); }
