@@ -28,15 +28,17 @@ public sealed class CommandLine
         Flag.Text("--replay", "FILE", "play a pointer recording back instead of the mouse"),
         Flag.Text("--dump-board", "FILE", "write the board as JSON when the run ends"),
         Flag.Switch("--preview-all", "save Preview/Level_NNN.png for every level from the current one"),
-        Flag.Choice("--menu", "NAME", "open that popup or panel at start", "settings", "rate", "exit", "levels", "designer"),
+        Flag.Choice("--menu", "NAME", "open that popup or panel at start", "settings", "rate", "exit", "levels", "puzzles", "designer"),
+        Flag.Choice("--puzzle", "KIND", "play a puzzle made on the spot at start (daily; endless and trial at 7 × 7, the trial 1 minute)", "daily", "endless", "trial"),
         Flag.Text("--remote-config", "SRC", "remote configuration file or http(s) address"),
         Flag.Text("--ads", "FILE", "desktop ad network settings (default ads.json)"),
         Flag.Switch("--offline", "behave as if there were no network"),
         Flag.Choice("--analytics-check", "R", "outcome of the analytics start-up check (default ok)", "ok", "fail"),
         Flag.Number("--analytics-check-delay", "MS", "how long that check takes, in milliseconds (default 150)", 0, 600_000),
         Flag.Number("--android-api", "N", "API level the Android bridge stand-in reports (default 26)", 1, 1000),
-        Flag.Switch("--bench", "drawing benchmark; needs a display"),
+        Flag.Switch("--bench", "the game's frame against a replay of its draw list and a flat floor, then start-up; needs a display"),
         Flag.Number("--bench-frames", "N", "frames the benchmark measures (default 600)", 1, 1_000_000),
+        Flag.Choice("--bench-startup", "WHICH", "time one start-up to its first frame and print it (the benchmark runs these itself)", "game", "bare"),
         Flag.Text("--audio-test", "CLIP", "play a clip through the sound device and quit"),
         Flag.Choice("--ads-showcase", "KIND", "put that advert or a toast on screen after a second", "interstitial", "rewarded", "banner", "toast"),
         Flag.Switch("--version", "print the version and quit"),
@@ -159,7 +161,14 @@ public sealed class Flag
     public static Flag Switch(string name, string help) => new(name, null, help, "no value", _ => false);
 
     public static Flag Text(string name, string value, string help) =>
-        new(name, value, help, value switch { "FILE" => "a file name", "DIR" => "a folder", _ => "a value" }, v => v.Length > 0);
+        new(name, value, help, value switch
+        {
+            "FILE" => "a file name",
+            "DIR" => "a folder",
+            "CLIP" => "a clip name like Sound/connect",
+            "SRC" => "a file name or an http(s) address",
+            _ => "a value",
+        }, v => v.Length > 0);
 
     public static Flag Number(string name, string value, string help, int min, int max)
     {
