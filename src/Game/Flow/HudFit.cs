@@ -13,11 +13,11 @@ namespace Vesk;
 /// </summary>
 public sealed class HudFit : Component
 {
-    /// <summary>Screen pixels per layout unit the controls get at least (a 100-unit button is 40 px).</summary>
-    public const float MinScale = 0.4f;
+    /// <summary>Pixels the smaller side of every control gets at least (with a little to spare over 40).</summary>
+    public const float MinPixels = 40.5f;
 
-    /// <summary>Layout units of the portrait layout that must stay on screen both ways (its widest row).</summary>
-    public const float KeptExtent = 900f;
+    /// <summary>Layout units of the portrait layout that must stay on screen both ways (its widest row of controls).</summary>
+    public const float KeptExtent = 860f;
 
     /// <summary>Pixels kept free between the board and the controls.</summary>
     public const float BoardMargin = 8f;
@@ -30,9 +30,31 @@ public sealed class HudFit : Component
     Level? _level;
     readonly Vector2[] _corners = new Vector2[4];
 
-    /// <summary>Screen pixels per layout unit for a screen of this size, when the canvas gives <paramref name="canvasScale"/>.</summary>
-    public static float ScaleFor(float width, float height, float canvasScale) =>
-        MathF.Max(canvasScale, MathF.Min(MinScale, MathF.Min(width, height) / KeptExtent));
+    /// <summary>
+    /// Screen pixels per layout unit for a screen of this size, when the canvas gives <paramref name="canvasScale"/>
+    /// and the smallest control is <paramref name="smallestControl"/> layout units on its smaller side.
+    /// </summary>
+    public static float ScaleFor(float width, float height, float canvasScale, float smallestControl = 100f) =>
+        MathF.Max(canvasScale, MathF.Min(MinPixels / MathF.Max(smallestControl, 1f), MathF.Min(width, height) / KeptExtent));
+
+    // The smaller side, in layout units, of the smallest control on the screen's layers.
+    float SmallestControl()
+    {
+        float smallest = 100f;
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var layer = t.GetChild(i);
+            if (layer is not RectTransform) continue;
+            foreach (var control in layer.GameObject.GetComponentsInChildren<Selectable>())
+            {
+                if (control.GetComponent<Graphic>() is not { RaycastTarget: true } || control.Transform is not RectTransform rt) continue;
+                var size = rt.Rect.Size;
+                smallest = MathF.Min(smallest, MathF.Min(size.X, size.Y));
+            }
+        }
+        return smallest;
+    }
 
     protected override void Start() => Fit(force: true);
 
@@ -49,7 +71,7 @@ public sealed class HudFit : Component
         _children = t.ChildCount;
         _level = gameplay?.Level;
         float s0 = canvas.ScaleFactor;
-        float k = ScaleFor(screen.Width, screen.Height, s0) / s0;
+        float k = ScaleFor(screen.Width, screen.Height, s0, SmallestControl()) / s0;
         var size = own.Rect.Size;
         for (int i = 0; i < t.ChildCount; i++)
         {
