@@ -102,6 +102,10 @@ public sealed class PuzzleModeTests : IDisposable
         var today = DateOnly.FromDateTime(DateTime.Now);
         Assert.Equal(PuzzleMode.DailySize(today), daily.Level!.Size);
         Assert.StartsWith("Daily", daily.txtLevel!.Value);
+        // A player still on the first level gets no tutorial hand over a made puzzle, and may buy hints.
+        Assert.Equal(1, level);
+        Assert.False(Gameplay.Tutorial);
+        Assert.True(daily.btnHint!.GameObject.ActiveSelf);
         _rig.Solve();
         Assert.Equal(Gameplay.State.Win, daily.state);
         Assert.Equal(1, PuzzleMode.StreakToday(today));
