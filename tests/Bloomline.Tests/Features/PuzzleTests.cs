@@ -134,6 +134,10 @@ public sealed class PuzzleModeTests : IDisposable
             Assert.Equal(5, g.Level!.Size);
         }
         Assert.Equal(2, PuzzleMode.Solved);
+        // Made puzzles leave the list's progress and the saved board alone.
+        _rig.Draw(g.Level!.routes[0].correctWayPoints.Take(2).ToList());
+        Assert.False(File.Exists(Path.Combine(_rig.DataPath, BoardResume.FileName)));
+        Assert.False(File.Exists(Path.Combine(_rig.DataPath, LevelProgress.FileName)));
         Assert.Contains("2 solved", g.txtLevel!.Value);
         Assert.True(_rig.RunUntil(() => !PuzzleMode.Active, 5000));
         Assert.InRange(Time.Now - started, 59.9f, 60.2f);
