@@ -27,6 +27,9 @@ public sealed class SolveRecordingTests
 
     const double End = 16.5;
 
+    // A cue played alone scores about 0.95; over another cue's tail about 0.8; unrelated sound stays below 0.65.
+    const double Threshold = 0.7;
+
     // The tutorial hand shows itself 5 s after the level starts (the settings clicks are not board presses).
     static string Script()
     {
@@ -97,6 +100,7 @@ public sealed class SolveRecordingTests
 
         var heard = Listen(recording, sounds);
         string Heard() => string.Join(", ", heard.Select(h => $"{h.Name}@{h.Time:F2}({h.Score:F2})"));
+        TestContext.Current.TestOutputHelper?.WriteLine("heard: " + Heard());
         var at = new double[Expected.Length];
         int next = 0;
         foreach (var h in heard)
@@ -130,7 +134,7 @@ public sealed class SolveRecordingTests
             // A step is heard at the pitch of its place on the path; a click is short and often has a popup's cue on its tail.
             var takes = name == "step" ? Enumerable.Range(1, 11).Select(k => CueFinder.AtPitch(clip, Vesk.SoundManager.StepPitch(k))).ToList() : [clip];
             foreach (var take in takes)
-                foreach (var (time, score) in CueFinder.Find(recording, take, name == "click" ? 0.03 : 0.12, 0.75))
+                foreach (var (time, score) in CueFinder.Find(recording, take, name == "click" ? 0.03 : 0.12, Threshold))
                     all.Add((name, time, score));
         }
         all.Sort((a, b) => a.Time.CompareTo(b.Time));
