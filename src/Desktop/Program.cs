@@ -36,6 +36,7 @@ public static class Program
         var assets = AssetsLocator.Find();
         if (cl.Get("--audio-test") is string clip) return AudioCheck.Run(dataPath, assets, clip);
         if (cl.Has("--bench")) return Benchmark.Run(cl, dataPath, assets);
+        using var signals = StopSignals.Catch();
         return cl.Has("--headless")
             ? RunHeadless(cl, dataPath, assets, width, height, frames)
             : RunWindow(cl, dataPath, assets, width, height, frames);
@@ -55,8 +56,9 @@ public static class Program
         if (host is null)
         {
             Console.Error.WriteLine($"Bloomline: cannot open a window: {error}; run with --headless to play without one.");
-            return 2;
+            return ExitCodes.Usage;
         }
+        var outcome = new RunOutcome(cl);
         using (host)
         {
             if (frames > 0)
@@ -64,13 +66,14 @@ public static class Program
                 host.FixedStep = 1f / 60f;
                 host.HoldForWork = HoldLimit;
             }
+            host.StopWhen = () => StopSignals.Requested;
             // Autoplay and replays drive the window's pointer instead of the mouse (window pixels, origin top-left).
             if (!StartGame(host.World, cl, (p, held) => host.Input.Simulate(new System.Numerics.Vector2(p.X, host.World.Screen.Height - p.Y), held)))
                 return ExitCodes.Usage;
             try { host.Run(frames, cl.Get("--screenshot")); }
-            catch (PendingWorkTimeoutException e) { return Stalled(e); }
+            catch (PendingWorkTimeoutException e) { outcome.NotDone("the run stopped: " + e.Message); }
         }
-        return GameEntry.ExitCode;
+        return outcome.Finish();
     }
 
     static int RunHeadless(CommandLine cl, string dataPath, string assets, int width, int height, int frames)
@@ -88,35 +91,24 @@ public static class Program
         {
             HoldForWork = HoldLimit,
         };
+        var outcome = new RunOutcome(cl);
         if (!StartGame(headless.World, cl)) return ExitCodes.Usage;
-        try
-        {
-            RunHeadlessFrames(headless, frames);
-        }
-        catch (PendingWorkTimeoutException e)
-        {
-            headless.Quit();
-            return Stalled(e);
-        }
+        try { RunHeadlessFrames(headless, frames); }
+        catch (PendingWorkTimeoutException e) { outcome.NotDone("the run stopped: " + e.Message); }
         headless.Quit();
-        return GameEntry.ExitCode;
+        return outcome.Finish();
     }
 
-    // A run that could not keep its frames in step with the work it waits for has not done what it was asked.
-    static int Stalled(PendingWorkTimeoutException e)
-    {
-        Console.Error.WriteLine("Bloomline: the run stopped: " + e.Message);
-        return ExitCodes.NotDone;
-    }
-
+    // Without --frames the run goes on until the game quits or a stop signal arrives.
     static void RunHeadlessFrames(HeadlessHost headless, int frames)
     {
-        if (frames > 0) headless.RunUntil(() => headless.World.QuitRequested, frames);
+        bool Stop() => headless.World.QuitRequested || StopSignals.Requested;
+        if (frames > 0) headless.RunUntil(Stop, frames);
         else
         {
             // Paced to real time, so a headless run behaves like a windowed one.
             var next = System.Diagnostics.Stopwatch.GetTimestamp();
-            while (!headless.World.QuitRequested)
+            while (!Stop())
             {
                 headless.Frame();
                 next += (long)(System.Diagnostics.Stopwatch.Frequency * headless.Step);

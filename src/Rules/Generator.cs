@@ -229,11 +229,11 @@ public sealed class Generator
         var path = new int[cells];
         var pos = new int[cells];
         for (int y = 0, i = 0; y < _size; y++)
-        for (int j = 0; j < _size; j++, i++)
-        {
-            int x = y % 2 == 0 ? j : _size - 1 - j;
-            path[i] = y * _size + x;
-        }
+            for (int j = 0; j < _size; j++, i++)
+            {
+                int x = y % 2 == 0 ? j : _size - 1 - j;
+                path[i] = y * _size + x;
+            }
         for (int i = 0; i < cells; i++) pos[path[i]] = i;
         Span<int> nb = stackalloc int[4];
         for (int m = cells * 20; m > 0; m--)
@@ -299,12 +299,12 @@ public sealed class Generator
     private bool HasSquare()
     {
         for (int y = 0; y + 1 < _size; y++)
-        for (int x = 0; x + 1 < _size; x++)
-        {
-            int c = y * _size + x;
-            int o = _owner[c];
-            if (_owner[c + 1] == o && _owner[c + _size] == o && _owner[c + _size + 1] == o) return true;
-        }
+            for (int x = 0; x + 1 < _size; x++)
+            {
+                int c = y * _size + x;
+                int o = _owner[c];
+                if (_owner[c + 1] == o && _owner[c + _size] == o && _owner[c + _size + 1] == o) return true;
+            }
         return false;
     }
 

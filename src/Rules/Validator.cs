@@ -21,7 +21,7 @@ public static class Validator
         for (int i = 0; i < header.Count; i++)
         {
             if (header[i].Length == 0) continue;
-            if (!seen.Add(header[i])) throw new LevelFormatException($"the header names the column \"{header[i]}\" twice");
+            if (!seen.Add(header[i])) throw new LevelFormatException($"the header names the column \"{LogText.Excerpt(header[i], 40)}\" twice");
             if (header[i] == "Level") column = i;
         }
         if (column < 0) throw new LevelFormatException("the header has no \"Level\" column");

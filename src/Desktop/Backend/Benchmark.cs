@@ -75,7 +75,7 @@ public static class Benchmark
     static void BuildBoard()
     {
         var camGo = new GameObject("Camera");
-        var cam = camGo.AddComponent<Camera>();
+        camGo.AddComponent<Camera>();
         camGo.Transform.Position = new Vector3(0, 14, -4);
         camGo.Transform.LookAt(Vector3.Zero);
         new GameObject("Sun").AddComponent<Light>().Transform.Rotation = Mathf.Euler(50, 30, 0);

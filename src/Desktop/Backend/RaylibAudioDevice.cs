@@ -75,7 +75,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         if (stream)
         {
             if (!CanLoad(clip)) return;
-            var music = Raylib.LoadMusicStream(clip.Path!);
+            var music = Raylib.LoadMusicStream(clip.Path);
             if (!Raylib.IsMusicValid(music)) { Warn(clip, "cannot be read"); return; }
             music.Looping = loop;
             voice.Music = music; voice.IsMusic = true; voice.Active = true; voice.Owner = null;
@@ -190,7 +190,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         d = new ClipData();
         clip.DeviceData = d;
         if (!CanLoad(clip)) { d.Failed = true; return null; }
-        d.Sound = Raylib.LoadSound(clip.Path!);
+        d.Sound = Raylib.LoadSound(clip.Path);
         if (!Raylib.IsSoundValid(d.Sound)) { d.Failed = true; Warn(clip, "cannot be read"); return null; }
         return d;
     }

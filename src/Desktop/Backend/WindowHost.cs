@@ -73,7 +73,9 @@ public sealed class WindowHost : IDisposable
             Arguments = options.Arguments,
         });
         world.Renderer = renderer;
-        return new WindowHost(world, renderer, platform);
+        var host = new WindowHost(world, renderer, platform);
+        host.Input.StartSampler();
+        return host;
     }
 
     /// <summary>The window's icon, from the resources; without the file the system's default stays.</summary>
@@ -89,8 +91,11 @@ public sealed class WindowHost : IDisposable
     /// <summary>The platform services the world uses.</summary>
     public DesktopPlatformServices Platform => _platform;
 
-    /// <summary>Whether the user closed the window or the game asked to quit.</summary>
-    public bool ShouldStop => _closed || World.QuitRequested || Raylib.WindowShouldClose();
+    /// <summary>Ends the run like closing the window when it answers true (a stop signal).</summary>
+    public Func<bool>? StopWhen { get; set; }
+
+    /// <summary>Whether the user closed the window, the game asked to quit or <see cref="StopWhen"/> says so.</summary>
+    public bool ShouldStop => _closed || World.QuitRequested || StopWhen?.Invoke() == true || Raylib.WindowShouldClose();
 
     /// <summary>Runs one frame: input, world step with drawing, optional screenshot, buffer swap, audio.</summary>
     public void Frame(string? screenshotPath = null)
@@ -139,6 +144,7 @@ public sealed class WindowHost : IDisposable
         if (_closed) return;
         _closed = true;
         World.Quit();
+        Input.Dispose();
         if (World.Audio is IDisposable d) d.Dispose();
         Raylib.CloseWindow();
     }

@@ -19,11 +19,14 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
 
     const int MaxSourceBytes = 1 << 20;
     static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     readonly object _gate = new();
     readonly Dictionary<string, (string Text, JsonValueKind Kind)> _defaults = new(StringComparer.Ordinal);
     Dictionary<string, string> _active = new(StringComparer.Ordinal);
     readonly string _activePath;
+    // The default source is optional: without it the fetch fails quietly. A source that was asked for is not.
+    readonly bool _optionalSource;
 
     /// <param name="dataFolder">The app's persistent data folder.</param>
     /// <param name="source">A file path or an http(s) address; null reads <see cref="DefaultSourceName"/> in the data folder.</param>
@@ -31,6 +34,7 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
     public FileRemoteConfigService(string dataFolder, string? source = null, bool offline = false)
     {
         Source = string.IsNullOrWhiteSpace(source) ? Path.Combine(dataFolder, DefaultSourceName) : source;
+        _optionalSource = string.IsNullOrWhiteSpace(source);
         Offline = offline;
         _activePath = Path.Combine(dataFolder, ActiveFileName);
         LoadActive();
@@ -66,6 +70,9 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
                 lock (_gate) _active = fetched;
                 SaveActive(fetched);
                 outcome = RemoteConfigOutcome.Succeeded;
+            }
+            catch (AbsentOptionalSource)
+            {
             }
             catch (Exception e) when (e is RemoteConfigSourceException or IOException or UnauthorizedAccessException
                                           or HttpRequestException or TaskCanceledException or JsonException)
@@ -105,7 +112,8 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
             if (bytes.Length > MaxSourceBytes) throw new RemoteConfigSourceException("too large");
             return System.Text.Encoding.UTF8.GetString(bytes);
         }
-        if (!File.Exists(Source) && !Directory.Exists(Source)) throw new RemoteConfigSourceException("no such file");
+        if (!File.Exists(Source) && !Directory.Exists(Source))
+            throw _optionalSource ? new AbsentOptionalSource() : new RemoteConfigSourceException("no such file");
         return await Task.Run(() => BoundedFile.ReadAllText(Source, MaxSourceBytes)).ConfigureAwait(false);
     }
 
@@ -154,6 +162,7 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
 
     void LoadActive()
     {
+        AtomicFile.RemoveStrayTemps(_activePath);
         if (!File.Exists(_activePath)) return;
         try
         {
@@ -170,7 +179,7 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
     {
         try
         {
-            AtomicFile.WriteAllText(_activePath, JsonSerializer.Serialize(values, new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.WriteAllText(_activePath, JsonSerializer.Serialize(values, Indented));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -178,4 +187,6 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
             Log.Warning($"Activated remote configuration could not be kept in '{_activePath}': {e.Message}");
         }
     }
+
+    sealed class AbsentOptionalSource : Exception;
 }

@@ -34,14 +34,14 @@ public sealed class MeshRenderer : Renderer
 
     protected override void OnEnable()
     {
-        var list = World.Current.RendererList;
+        var list = World.RendererList;
         _listIndex = list.Count;
         list.Add(this);
     }
 
     protected override void OnDisable()
     {
-        var list = World.Current.RendererList;
+        var list = World.RendererList;
         int i = _listIndex;
         if ((uint)i >= (uint)list.Count || list[i] != this) i = list.IndexOf(this);
         _listIndex = -1;

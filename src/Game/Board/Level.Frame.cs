@@ -30,7 +30,7 @@ public sealed partial class Level
             var at = ui.WorldPressPosition;
             TouchDown(new Vector3(at, 0));
             dragFrom = at;
-            from = Math.Max(0, World.Current.Input.PointerPressIndex) + 1;
+            from = Math.Max(0, World.Input.PointerPressIndex) + 1;
         }
         else if (boardPress) from = -1;
         if (boardPress)

@@ -19,7 +19,7 @@ public sealed class Preference : Singleton<Preference>
     protected override void Awake()
     {
         // The engine says why in the log; the player hears it once, through the same toast as other messages.
-        World.Current.Settings.WriteFailed += (_, why) => Ads.ShowMessage(WriteFailedMessage + why);
+        World.Settings.WriteFailed += (_, why) => Ads.ShowMessage(WriteFailedMessage + why);
         sfxOn = PlayerPrefs.GetInt(SfxKey, 1) > 0;
         musicOn = PlayerPrefs.GetInt(MusicKey, 1) > 0;
         vibrationOn = PlayerPrefs.GetInt(VibrationKey, 1) > 0;

@@ -54,9 +54,9 @@ public sealed class FrameworkDemo : IDemo
             {
                 "fly" => m => m.OpenPopup(FlyingPopup, "from the command line"),
                 "pop" => m => m.OpenPopup(PoppingPopup, "from the command line"),
-                "stack" => m => { m.OpenPopup(FlyingPopup, "from the command line"); m.OpenPopup(PoppingPopup, "stacked on top"); },
+                "stack" => OpenStack,
                 "reward" => m => m.OpenScene(SceneID.Reward, "from the command line"),
-                "loading" => m => { m.ShowLoading(); Tweens.DelayedCall(5f, () => SceneManager.Instance?.HideLoading()); },
+                "loading" => ShowLoadingAWhile,
                 _ => throw Refused(a),
             });
         }
@@ -68,6 +68,18 @@ public sealed class FrameworkDemo : IDemo
             foreach (var open in opening) open(manager);
         });
         world.Scenes.LoadImmediate(FirstSceneName);
+    }
+
+    static void OpenStack(SceneManager m)
+    {
+        m.OpenPopup(FlyingPopup, "from the command line");
+        m.OpenPopup(PoppingPopup, "stacked on top");
+    }
+
+    static void ShowLoadingAWhile(SceneManager m)
+    {
+        m.ShowLoading();
+        Tweens.DelayedCall(5f, () => SceneManager.Instance?.HideLoading());
     }
 
     /// <summary>Registers the demo's two scenes ("Gameplay", "Reward") and two popups as engine scenes, and names the popups' ids.</summary>
@@ -125,7 +137,7 @@ public sealed class FrameworkDemo : IDemo
             ("Bad scene", m => m.OpenPopup(SceneID.GameManager)),
             ("Preload B", m => m.PreloadScene(SceneID.Reward)),
             ("Loading 2 s", m => { m.ShowLoading(); Tweens.DelayedCall(2f, () => SceneManager.Instance?.HideLoading()); }),
-            ("Back key", _ => { World.Current.Input.PressKey(KeyCode.Escape); World.Current.Input.ReleaseKey(KeyCode.Escape); }),
+            ("Back key", m => { m.World.Input.PressKey(KeyCode.Escape); m.World.Input.ReleaseKey(KeyCode.Escape); }),
         };
         const int columns = 3;
         for (int i = 0; i < entries.Length; i++)

@@ -58,8 +58,8 @@ public sealed class ShadowsDemo : IDemo
         var soft = new Material(PieceShaders.Soft, "DemoSoft");
         Part(root.Transform, "Board", Slab(2.72f, -0.42f, -0.1f, new Color(0.46f, 0.62f, 0.6f), new Color(0.33f, 0.45f, 0.46f)), soft, Vector3.Zero);
         for (int x = -2; x <= 2; x++)
-        for (int z = -2; z <= 2; z++)
-            Part(root.Transform, "Tile", Slab(0.47f, -0.18f, 0f, new Color(0.98f, 0.95f, 0.89f), new Color(0.84f, 0.76f, 0.68f)), soft, new Vector3(x, 0, z));
+            for (int z = -2; z <= 2; z++)
+                Part(root.Transform, "Tile", Slab(0.47f, -0.18f, 0f, new Color(0.98f, 0.95f, 0.89f), new Color(0.84f, 0.76f, 0.68f)), soft, new Vector3(x, 0, z));
 
         // Three routes of pipes across the board.
         Pipe(root.Transform, soft, Routes[0], [new(-2, 0, 2), new(1, 0, 2), new(1, 0, 0)]);

@@ -72,6 +72,10 @@ public static class FeatureHooks
         root.RectTransform!.Stretch();
         var t = root.Transform;
 
+        var labels = GameObject.CreateUI("ColourLabels", t);
+        labels.RectTransform!.Stretch();
+        labels.AddComponent<LabelOverlay>().gameplay = gameplay;
+
         var line = GameObject.CreateUI("HeadUpLine", t);
         line.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(1000, 70));
         var head = line.AddComponent<HeadUpLine>();

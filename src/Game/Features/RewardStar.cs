@@ -7,7 +7,7 @@ namespace Vesk;
 public sealed class RewardStar : Component
 {
     /// <summary>Whether the last won level earned its star.</summary>
-    public static bool LastWinPerfect;
+    public static bool LastWinPerfect { get; set; }
 
     static RewardStar() => World.OnReset(() => LastWinPerfect = false);
 

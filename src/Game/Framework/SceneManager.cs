@@ -125,7 +125,7 @@ public sealed partial class SceneManager : Singleton<SceneManager>
     protected override void Awake()
     {
         Initialized = true;
-        _registry = World.Current.Scenes;
+        _registry = World.Scenes;
         _registry.SceneLoaded += OnSceneLoaded;
         poolNode = CreateNode("pool");
         sceneNode = CreateNode("scenes");

@@ -35,16 +35,18 @@ public static class MenuScenes
     /// <summary>Builds the settings popup in the scene being built.</summary>
     public static UISettings BuildSettings()
     {
-        var (root, panel) = MenuStyle.PopupFrame<UISettings>("SettingsPopup", new Vector2(860, 1100), "Settings", out var popup);
+        var (root, panel) = MenuStyle.PopupFrame<UISettings>("SettingsPopup", new Vector2(860, 1240), "Settings", out var popup);
         var p = panel.Transform;
-        (popup.sfxToggle, popup.sfxIcon) = SettingRow(p, "sound", "Sound", 250, popup.ToggleSfx);
-        (popup.musicToggle, popup.musicIcon) = SettingRow(p, "music", "Music", 110, popup.ToggleMusic);
-        (popup.vibrateToggle, _) = SettingRow(p, "leaf", "Vibration", -30, popup.ToogleVibration);
+        (popup.sfxToggle, popup.sfxIcon) = SettingRow(p, "sound", "Sound", 320, popup.ToggleSfx);
+        (popup.musicToggle, popup.musicIcon) = SettingRow(p, "music", "Music", 180, popup.ToggleMusic);
+        (popup.vibrateToggle, _) = SettingRow(p, "leaf", "Vibration", 40, popup.ToogleVibration);
+        var (labels, _) = SettingRow(p, "star", "Colour labels", -100, ColourLabels.Flip);
+        labels.GameObject.AddComponent<LabelsSwitch>().toggle = labels;
 
-        popup.noAdsButton = MenuStyle.Button(p, "No Ads", new Vector2(0.5f, 0.5f), new Vector2(0, -185), new Vector2(620, 120), MenuStyle.Sun, popup.RemoveAds).RectTransform();
-        popup.fbButton = MenuStyle.Button(p, "Follow us", new Vector2(0.5f, 0.5f), new Vector2(0, -185), new Vector2(620, 120), MenuStyle.Sky, popup.FB).RectTransform();
+        popup.noAdsButton = MenuStyle.Button(p, "No Ads", new Vector2(0.5f, 0.5f), new Vector2(0, -250), new Vector2(620, 120), MenuStyle.Sun, popup.RemoveAds).RectTransform();
+        popup.fbButton = MenuStyle.Button(p, "Follow us", new Vector2(0.5f, 0.5f), new Vector2(0, -250), new Vector2(620, 120), MenuStyle.Sky, popup.FB).RectTransform();
         popup.fbButton.GameObject.SetActive(false);
-        MenuStyle.Button(p, "Quit game", new Vector2(0.5f, 0.5f), new Vector2(0, -330), new Vector2(620, 120), MenuStyle.Petal, popup.OpenExit);
+        MenuStyle.Button(p, "Quit game", new Vector2(0.5f, 0.5f), new Vector2(0, -395), new Vector2(620, 120), MenuStyle.Petal, popup.OpenExit);
         var version = MenuStyle.Label(p, "Bloomline", 32, MenuStyle.SoftInk);
         version.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 55), new Vector2(600, 60));
         MenuStyle.CloseButton(p, popup.Close);

@@ -189,13 +189,13 @@ public static class MenuStyle
         var tex = new Texture2D(size, size, "Icon_" + name);
         float px = 2f / size;
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float u = (x + 0.5f) * px - 1f, v = (y + 0.5f) * px - 1f;
-            float d = shape(u, v);
-            float a = Mathf.Clamp01(0.5f - d / (px * 1.2f));
-            tex.SetPixel(x, y, new Color(1f, 1f, 1f, a));
-        }
+            for (int x = 0; x < size; x++)
+            {
+                float u = (x + 0.5f) * px - 1f, v = (y + 0.5f) * px - 1f;
+                float d = shape(u, v);
+                float a = Mathf.Clamp01(0.5f - d / (px * 1.2f));
+                tex.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+            }
         tex.Apply();
         return tex;
     }

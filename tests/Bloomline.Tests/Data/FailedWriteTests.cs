@@ -173,7 +173,7 @@ public sealed class FailedWriteTests : IDisposable
         var toasts = Toasts();
         Fill(filler);
 
-        Preference.Instance!.SfxOn = false;
+        Preference.Instance.SfxOn = false;
         Preference.Instance.VibrationOn = false;
         _fx.Host.Frames(3);
 

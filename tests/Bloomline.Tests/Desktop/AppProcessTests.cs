@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Bloomline.Tests.Desktop;
 
@@ -118,6 +119,60 @@ public sealed class AppProcessTests
         var (code, output, _) = RunApp(false, "--version");
         Assert.Equal(0, code);
         Assert.Equal("Bloomline " + version, output.Trim());
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    static extern int SendSignal(int pid, int signal);
+
+    // The signals this process ignores, from /proc: a child started from it inherits them, and an ignored SIGINT stays ignored.
+    static bool Ignores(int signal) =>
+        File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal)) is { } line
+        && (Convert.ToUInt64(line[7..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(15)]
+    public void A_stop_signal_ends_a_headless_run_without_frames_writing_its_dump_and_recording(int signal)
+    {
+        if (!OperatingSystem.IsLinux()) Assert.Skip("signals are sent here through Linux's kill");
+        if (Ignores(signal)) Assert.Skip($"this test process ignores signal {signal}, and so would the app it starts");
+        var data = Path.Combine(Path.GetTempPath(), "bl-signal-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string dump = Path.Combine(data, "board.json"), record = Path.Combine(data, "input.txt");
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Bloomline.dll"), "--headless", "--data-dir", data, "--level", "4", "--dump-board", dump, "--record", record })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var levelShown = new ManualResetEventSlim();
+            var err = new System.Text.StringBuilder();
+            p.OutputDataReceived += (_, a) => { if (a.Data?.StartsWith("Load Level", StringComparison.Ordinal) == true) levelShown.Set(); };
+            p.ErrorDataReceived += (_, a) => { if (a.Data is not null) lock (err) err.AppendLine(a.Data); };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            Assert.True(levelShown.Wait(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken), "no level was loaded");
+            Assert.Equal(0, SendSignal(p.Id, signal));
+            Assert.True(p.WaitForExit(30000), "the run did not end on the signal");
+            p.WaitForExit();
+            lock (err) Assert.True(p.ExitCode == 0, err.ToString());
+            Assert.StartsWith("{\"level\":4,", File.ReadAllText(dump), StringComparison.Ordinal);
+            Assert.StartsWith("# Bloomline pointer recording", File.ReadAllText(record), StringComparison.Ordinal);
+        }
+        finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public void A_run_that_ends_before_its_autoplay_is_done_says_so_in_one_line_and_exits_4()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "bl-notdone-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, _, err) = RunApp(false, "--headless", "--frames", "60", "--autoplay", "3", "--data-dir", data);
+            Assert.Equal(4, code);
+            var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains("--autoplay 3 won 0 of 3 levels", line, StringComparison.Ordinal);
+        }
+        finally { try { Directory.Delete(data, true); } catch (IOException) { } }
     }
 
     [Fact]

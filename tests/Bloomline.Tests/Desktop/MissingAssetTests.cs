@@ -118,8 +118,12 @@ public sealed class MissingAssetTests
             {
                 host = WindowHost.Open(new WindowOptions
                 {
-                    Width = 540, Height = 960, VSync = false, Audio = false,
-                    DataPath = data, AssetsPath = EngineFixture.AssetsFolder,
+                    Width = 540,
+                    Height = 960,
+                    VSync = false,
+                    Audio = false,
+                    DataPath = data,
+                    AssetsPath = EngineFixture.AssetsFolder,
                 }, out var error);
                 if (host is null) Assert.Skip("no display: " + error);
                 host.FixedStep = 1f / 60f;
