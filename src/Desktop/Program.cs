@@ -67,6 +67,7 @@ public static class Program
                 host.HoldForWork = HoldLimit;
             }
             host.StopWhen = () => StopSignals.Requested;
+            StopSignals.Arrived = host.World.PendingWork.Interrupt;
             // Autoplay and replays drive the window's pointer instead of the mouse (window pixels, origin top-left).
             if (!StartGame(host.World, cl, (p, held) => host.Input.Simulate(new System.Numerics.Vector2(p.X, host.World.Screen.Height - p.Y), held)))
                 return ExitCodes.Usage;
@@ -92,6 +93,7 @@ public static class Program
             HoldForWork = HoldLimit,
         };
         var outcome = new RunOutcome(cl);
+        StopSignals.Arrived = headless.World.PendingWork.Interrupt;
         if (!StartGame(headless.World, cl)) return ExitCodes.Usage;
         try { RunHeadlessFrames(headless, frames); }
         catch (PendingWorkTimeoutException e) { outcome.NotDone("the run stopped: " + e.Message); }

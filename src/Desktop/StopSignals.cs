@@ -17,6 +17,9 @@ public sealed class StopSignals : IDisposable
     /// <summary>True once a stop signal arrived.</summary>
     public static bool Requested => requested;
 
+    /// <summary>Called once, on the signal's thread, when the first stop signal arrives.</summary>
+    public static Action? Arrived { get; set; }
+
     /// <summary>Starts catching the signals until disposed; where the platform has none of them, nothing is caught.</summary>
     public static StopSignals Catch()
     {
@@ -34,6 +37,7 @@ public sealed class StopSignals : IDisposable
         if (requested) return;
         requested = true;
         context.Cancel = true;
+        Arrived?.Invoke();
     }
 
     public void Dispose()

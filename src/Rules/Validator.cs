@@ -81,7 +81,7 @@ public static class Validator
         if (Path.IsPathRooted(name) || name.Split('/', '\\').Any(p => p is ".." or "." or ""))
             return [new Fault(name, "is not a plain resource name")];
         var path = Path.Combine(resourcesDir, name + ".json");
-        if (!File.Exists(path)) return [new Fault(name, $"missing: no file {name}.json")];
+        if (!File.Exists(path)) return [new Fault(name, $"missing: no file {LogText.Excerpt(name, 80)}.json")];
         string text;
         try
         {

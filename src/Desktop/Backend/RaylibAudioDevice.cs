@@ -47,8 +47,10 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>The Raylib device, or the engine's recording stand-in (with one warning) when no output opens.</summary>
     public static IAudioDevice Create()
     {
+        // Without a device the sound library and its back ends print many lines of their own; the warning below is the game's one.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        NativeStderr.Silenced(Raylib.InitAudioDevice);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Warning("No audio device: the game runs silent");

@@ -54,7 +54,7 @@ public sealed class WindowHost : IDisposable
             return null;
         }
         SetIcon(options.AssetsPath);
-        if (options.Fullscreen) Raylib.ToggleFullscreen();
+        if (options.Fullscreen) EnterFullscreen();
         Raylib.SetWindowMinSize(160, 160);
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -86,6 +86,16 @@ public sealed class WindowHost : IDisposable
         var image = Raylib.LoadImage(path);
         if (image.Width > 0) Raylib.SetWindowIcon(image);
         Raylib.UnloadImage(image);
+    }
+
+    // Full screen at the monitor's own size: asked at the window's size, a display that cannot switch modes
+    // (a virtual one, most desktops) keeps the old drawing size in a corner of the screen.
+    static void EnterFullscreen()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int w = Raylib.GetMonitorWidth(monitor), h = Raylib.GetMonitorHeight(monitor);
+        if (w > 0 && h > 0) Raylib.SetWindowSize(w, h);
+        Raylib.ToggleFullscreen();
     }
 
     /// <summary>The platform services the world uses.</summary>

@@ -86,6 +86,21 @@ public sealed class World
     internal readonly List<BoxTrigger> Triggers = new();
     internal readonly Dictionary<string, object> ShaderGlobals = new(StringComparer.Ordinal);
 
+    readonly Dictionary<Type, object> _locals = new();
+
+    /// <summary>
+    /// State of type <typeparamref name="T"/> kept by this world alone, made on first use: what a static helper
+    /// remembers for the running world lives here, so a fresh world starts without it.
+    /// </summary>
+    public T Local<T>() where T : class, new()
+    {
+        lock (_locals)
+        {
+            if (!_locals.TryGetValue(typeof(T), out var value)) _locals[typeof(T)] = value = new T();
+            return (T)value;
+        }
+    }
+
     /// <summary>Work on other threads the game waits for; hosts that must be reproducible hold frames for it.</summary>
     public PendingWork PendingWork { get; } = new();
 

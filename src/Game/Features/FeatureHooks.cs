@@ -11,7 +11,7 @@ public static class FeatureHooks
 {
     static bool _installed;
 
-    static FeatureHooks() => World.OnReset(() => _installed = false);
+    static FeatureHooks() => World.OnReset(() => { _installed = false; _askedPuzzle = false; });
 
     /// <summary>Subscribes to the level flow's notices; a second call does nothing.</summary>
     public static void Install()
@@ -25,10 +25,30 @@ public static class FeatureHooks
     /// <summary>Level number and asset name of what is played, or null for a level file played in place of the list.</summary>
     public static (int Level, string Name)? ListLevel()
     {
-        if (AssetManager.LevelFile is not null) return null;
+        if (AssetManager.LevelFile is not null || PuzzleMode.Active) return null;
         int level = Profile.Instance?.Level ?? 1;
         try { return (level, AssetManager.LevelName(level)); }
         catch (InvalidDataException) { return null; }
+    }
+
+    static bool _askedPuzzle;
+
+    // "--puzzle daily|endless|trial" starts that puzzle once, at the first level start (for screenshots and trying them).
+    static void StartAskedPuzzle()
+    {
+        if (_askedPuzzle) return;
+        _askedPuzzle = true;
+        var args = Application.Arguments;
+        int at = -1;
+        for (int i = 0; i + 1 < args.Count; i++) if (args[i] == "--puzzle") at = i + 1;
+        if (at < 0) return;
+        switch (args[at])
+        {
+            case "daily": PuzzleMode.StartDaily(DateOnly.FromDateTime(DateTime.Now)); break;
+            case "endless": PuzzleMode.StartEndless(PuzzleScreen.ChosenSize); break;
+            case "trial": PuzzleMode.StartTrial(PuzzleScreen.ChosenSize, 1); break;
+            default: Log.Warning($"--puzzle: unknown kind '{args[at]}' (use daily, endless or trial)"); break;
+        }
     }
 
     static void OnLevelStarted(Gameplay gameplay)
@@ -44,7 +64,14 @@ public static class FeatureHooks
         var screen = gameplay.GetComponentInParent<GameplayScene>()?.GameObject ?? gameplay.GameObject;
         if (screen.GetComponent<FeatureHud>() is null) BuildHud(screen, gameplay, history, keys);
         KeyFocus.Ensure();
+        StartAskedPuzzle();
 
+        if (PuzzleMode.Active)
+        {
+            PuzzleMode.Started();
+            if (gameplay.txtLevel is not null) gameplay.txtLevel.Value = PuzzleMode.Title;
+            PuzzleRunner.Ensure();
+        }
         var played = ListLevel();
         if (played is { } p) BoardResume.TryResume(p.Level, p.Name, level, history);
         history.Changed += () =>
@@ -60,6 +87,7 @@ public static class FeatureHooks
         var history = gameplay.GameObject.GetComponent<BoardHistory>();
         bool perfect = history?.Perfect == true;
         RewardStar.LastWinPerfect = perfect;
+        PuzzleMode.Won(DateOnly.FromDateTime(DateTime.Now));
         if (ListLevel() is not { } played) return;
         BoardResume.Clear();
         LevelProgress.Record(played.Level, played.Name, perfect);
@@ -87,8 +115,10 @@ public static class FeatureHooks
         // The tutorial's how-to caption takes the line's place on the first level.
         if (Gameplay.Tutorial) line.RectTransform.AnchoredPosition = new Vector2(0, -370);
 
-        hud.undo = MenuStyle.Button(t, "Undo", new Vector2(0.5f, 0f), new Vector2(-170, 80), new Vector2(300, 100), MenuStyle.Sky, () => history.Undo(), 40);
-        hud.redo = MenuStyle.Button(t, "Redo", new Vector2(0.5f, 0f), new Vector2(170, 80), new Vector2(300, 100), MenuStyle.Sky, () => history.Redo(), 40);
+        hud.undo = MenuStyle.Button(t, "Undo", new Vector2(0.5f, 0f), new Vector2(-170, 385), new Vector2(280, 96), MenuStyle.Sky, () => history.Undo(), 40);
+        hud.redo = MenuStyle.Button(t, "Redo", new Vector2(0.5f, 0f), new Vector2(170, 385), new Vector2(280, 96), MenuStyle.Sky, () => history.Redo(), 40);
+        // Opaque when unusable, so the garden behind does not show through.
+        hud.undo.DisabledColor = hud.redo.DisabledColor = new Color(0.8f, 0.8f, 0.8f, 1f);
         hud.levels = MenuStyle.Button(t, "Levels", new Vector2(0f, 1f), new Vector2(170, -110), new Vector2(280, 110), MenuStyle.Leaf, LevelScreen.Open, 44);
         hud.history = history;
         hud.gameplay = gameplay;

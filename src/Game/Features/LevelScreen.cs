@@ -41,6 +41,9 @@ public sealed class LevelScreen : Popup
 
     public override void OnBackButtonPressed() => Close();
 
+    /// <summary>Opens the puzzles made on the spot over this screen.</summary>
+    public void OpenPuzzles() => SceneManager.Instance?.OpenPopup(FeatureScenes.Puzzles);
+
     /// <summary>Closes the screen.</summary>
     public void Close() => SceneManager.Instance?.ClosePopup();
 
@@ -109,6 +112,7 @@ public sealed class LevelScreen : Popup
         if (_packs is null || !_packs.CanPick(level, _packs.PackOf(level))) return false;
         var profile = Profile.Instance;
         if (profile is null) return false;
+        PuzzleMode.Stop();
         profile.Level = level;
         var manager = SceneManager.Instance;
         manager?.ClosePopup();

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Bloomline.Engine;
@@ -23,12 +22,11 @@ public static class StateFile
         var path = PathOf(name);
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return null;
-            if (info.Length > MaxBytes) throw new InvalidDataException($"{info.Length} bytes, more than {MaxBytes}");
-            return JsonNode.Parse(File.ReadAllBytes(path)) as JsonObject ?? throw new InvalidDataException("not a JSON object");
+            if (!File.Exists(path) && !Directory.Exists(path)) return null;
+            // A FIFO or device in its place would block or never end: refused unread, like a damaged file.
+            return JsonNode.Parse(BoundedFile.ReadAllBytes(path, MaxBytes)) as JsonObject ?? throw new InvalidDataException("not a JSON object");
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException or FileRefusedException)
         {
             KeepAside(path, e.Message);
             return null;
@@ -68,15 +66,10 @@ public static class StateFile
 
     static void KeepAside(string path, string why)
     {
-        var aside = path + ".bad-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        try
-        {
-            File.Move(path, aside, overwrite: true);
-            Log.Warning($"'{Path.GetFileName(path)}' is damaged ({why}); kept aside as '{Path.GetFileName(aside)}'");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"'{Path.GetFileName(path)}' is damaged ({why}) and could not be kept aside: {e.Message}");
-        }
+        why = LogText.Excerpt(why, 160);
+        // The same naming and the same newest-three rule as the save and the settings.
+        var aside = DamagedFile.KeepAside(path, copy: false, out var failure);
+        if (aside is not null) Log.Warning($"'{Path.GetFileName(path)}' is damaged ({why}); kept aside as '{Path.GetFileName(aside)}'");
+        else Log.Warning($"'{Path.GetFileName(path)}' is damaged ({why}) and could not be kept aside: {failure}");
     }
 }

@@ -78,6 +78,8 @@ public sealed partial class Gameplay
     // level, and a list that names no usable level shows why on screen instead of a board.
     Level? FindPlayableLevel()
     {
+        // A puzzle made on the spot is played in place of the list's level; the profile's level stays.
+        if (PuzzleMode.TakeLevel() is { } made) return made;
         var profile = Profile.Instance;
         if (profile is not null && profile.Level < 1) profile.Level = 1;
         var assets = AssetManager.Instance;
@@ -264,6 +266,8 @@ public sealed partial class Gameplay
     /// <summary>Goes on to the next level: a possible interstitial, the level number up by one, the reward closed and the board rebuilt.</summary>
     public void Next()
     {
+        // The puzzle modes go on to their next made level and leave the profile's level alone.
+        if (PuzzleMode.Next()) return;
         Ads.Instance?.ShowInterstitial(static () => { }, "next");
         var profile = Profile.Instance;
         if (profile is not null) profile.Level += 1;

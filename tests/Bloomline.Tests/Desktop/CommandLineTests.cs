@@ -12,7 +12,7 @@ public sealed class CommandLineTests
     [InlineData("--android-api abc", "--android-api takes a whole number from 1")]
     [InlineData("--width 0", "--width takes a whole number from 1")]
     [InlineData("--frames 1.5", "--frames takes a whole number from 1")]
-    [InlineData("--menu shop", "--menu takes one of settings, rate, exit, levels, designer")]
+    [InlineData("--menu shop", "--menu takes one of settings, rate, exit, levels, puzzles, designer")]
     [InlineData("--analytics-check maybe", "--analytics-check takes one of ok, fail")]
     [InlineData("--level", "--level takes a whole number")]
     [InlineData("--replay --headless", "--replay takes a file name")]

@@ -12,6 +12,7 @@ namespace Bloomline.Tests.Desktop;
 /// Clips go through the Raylib device when a sound server can be reached (a PulseAudio null sink started
 /// here), else through the recording stand-in the game falls back to.
 /// </summary>
+[Collection(ChildProcessCollection.MissingAssets)]
 public sealed class MissingAssetTests
 {
     public enum ClipFault { NotInAssets, FileGone, FileUnreadable }

@@ -12,6 +12,7 @@ namespace Bloomline.Tests.Desktop;
 /// back and checks pixels, and clicks the button through the window host's input path. Raylib allows one
 /// window per process, so every window check lives in this one test, run in a process of its own.
 /// </summary>
+[Collection(ChildProcessCollection.Window)]
 public sealed class WindowTests
 {
     internal static readonly object WindowGate = new();

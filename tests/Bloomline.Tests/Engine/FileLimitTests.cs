@@ -78,7 +78,7 @@ public sealed class FileLimitTests : IDisposable
     [Fact]
     public void A_lone_half_of_a_surrogate_pair_is_escaped() => Assert.Equal("\\ud800lone", LogText.Excerpt("\ud800lone"));
 
-    public static TheoryData<string> Readers => new() { "level file", "replay", "ads settings", "active remote configuration", "level list", "settings" };
+    public static TheoryData<string> Readers => new() { "level file", "replay", "ads settings", "active remote configuration", "level list", "settings", "state file" };
 
     [Theory]
     [MemberData(nameof(Readers))]
@@ -126,6 +126,12 @@ public sealed class FileLimitTests : IDisposable
                 _fx.World.Resources.Root = root;
                 _fx.World.Resources.ClearCache();
                 Assert.Null(Resources.Load<TextAsset>(AssetManager.LevelListResource));
+                break;
+            case "state file":
+                var state = Path.Combine(_fx.DataPath, "state-under-test.json");
+                if (File.Exists(state)) File.Delete(state);
+                File.CreateSymbolicLink(state, path);
+                Assert.Null(StateFile.Read("state-under-test.json"));
                 break;
             case "settings":
                 var settings = Path.Combine(_fx.DataPath, StoredSettings.FileName);

@@ -56,16 +56,25 @@ static class Mutations
         return [.. b];
     }
 
-    /// <summary>
-    /// Runs <paramref name="check"/> on <see cref="Count"/> inputs, input i drawn from stream i of the fixed seed,
-    /// after the inputs that once failed. A failure names the stream, so the input can be drawn again.
-    /// </summary>
-    public static void Check(Gen<byte[]> gen, Action<byte[]> check, ulong seed, byte[][]? onceFailed = null)
+    /// <summary>Inputs that once failed, kept as files "Fixtures/KIND-N.*" beside the tests.</summary>
+    public static IEnumerable<(string Name, byte[] Bytes)> OnceFailed(string kind)
     {
-        foreach (var input in onceFailed ?? [])
+        var dir = Path.Combine(AppContext.BaseDirectory, "Properties", "Fixtures");
+        if (!Directory.Exists(dir)) yield break;
+        foreach (var f in Directory.GetFiles(dir, kind + "-*").Order(StringComparer.Ordinal)) yield return (Path.GetFileName(f), File.ReadAllBytes(f));
+    }
+
+    /// <summary>
+    /// Runs <paramref name="check"/> on the inputs of <paramref name="kind"/> that once failed, then on
+    /// <see cref="Count"/> drawn inputs, input i from stream i of the fixed seed. A failure names the stream, so
+    /// the input can be drawn again and kept.
+    /// </summary>
+    public static void Check(string kind, Gen<byte[]> gen, Action<byte[]> check, ulong seed)
+    {
+        foreach (var (name, input) in OnceFailed(kind))
         {
             try { check(input); }
-            catch (Exception e) { throw new Xunit.Sdk.XunitException($"a kept input fails again: {e.GetType().Name}: {e.Message}\n{Escape(input)}"); }
+            catch (Exception e) { throw new Xunit.Sdk.XunitException($"the kept input {name} fails again: {e.GetType().Name}: {e.Message}"); }
         }
         for (uint stream = 0; stream < Count; stream++)
         {
@@ -73,12 +82,13 @@ static class Mutations
             try { check(input); }
             catch (Exception e)
             {
-                throw new Xunit.Sdk.XunitException($"input from stream {stream} of seed {seed} fails: {e.GetType().Name}: {e.Message}\n{Escape(input)}");
+                // The input goes to a file, ready to be kept as a fixture of this kind.
+                var saved = Path.Combine(Path.GetTempPath(), $"{kind}-seed{seed}-stream{stream}.bin");
+                File.WriteAllBytes(saved, input);
+                throw new Xunit.Sdk.XunitException($"input from stream {stream} of seed {seed} fails (saved as {saved}): {e.GetType().Name}: {Bloomline.Files.LogText.Excerpt(e.Message, 400)}");
             }
         }
     }
-
-    static string Escape(byte[] b) => Convert.ToBase64String(b);
 
     /// <summary>A log line or refusal that is one short line: no line breaks or other control characters.</summary>
     public static void AssertOneLine(string line)

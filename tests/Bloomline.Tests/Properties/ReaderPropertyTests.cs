@@ -38,7 +38,7 @@ public sealed class ReaderPropertyTests : IDisposable
     public void Level_files()
     {
         var path = InData("Level_x.json");
-        Mutations.Check(Mutations.Of(Asset("Levels/Level_002.json")), text =>
+        Mutations.Check("level-files", Mutations.Of(Asset("Levels/Level_002.json")), text =>
         {
             File.WriteAllBytes(path, text);
             int mark = Mark();
@@ -62,7 +62,7 @@ public sealed class ReaderPropertyTests : IDisposable
         string Encrypt(string json) => Security.Encrypt(json, Profile.PASSPHASE, salt, iv);
         var gen = Gen.OneOf(Mutations.Of(good).Select(b => System.Text.Encoding.UTF8.GetBytes(Encrypt(System.Text.Encoding.UTF8.GetString(b)))),
                             Mutations.Of(Encrypt(good)));
-        Mutations.Check(gen, text =>
+        Mutations.Check("save-file", gen, text =>
         {
             foreach (var f in Directory.GetFiles(_fx.DataPath, "save.dat*")) File.Delete(f);
             File.WriteAllBytes(save, text);
@@ -88,7 +88,7 @@ public sealed class ReaderPropertyTests : IDisposable
         PlayerPrefs.SetString("name", "fern");
         var path = _fx.World.Settings.FilePath;
         var good = File.ReadAllText(path);
-        Mutations.Check(Mutations.Of(good), text =>
+        Mutations.Check("settings", Mutations.Of(good), text =>
         {
             foreach (var f in Directory.GetFiles(_fx.DataPath, StoredSettings.FileName + "*")) File.Delete(f);
             File.WriteAllBytes(path, text);
@@ -117,7 +117,7 @@ public sealed class ReaderPropertyTests : IDisposable
         const string good = "{\"quorvex_id\":\"abc\",\"interstitial_capping_time\":60,\"interstitial_as_rewarded_video\":true,\"games_for_interstitial\":\"4\",\"extra\":\"x\"}";
         var source = InData("remote-config.json");
         var active = InData(FileRemoteConfigService.ActiveFileName);
-        Mutations.Check(Mutations.Of(good), text =>
+        Mutations.Check("remote-configuration", Mutations.Of(good), text =>
         {
             const string stored = "{\"quorvex_id\":\"kept\"}";
             File.WriteAllText(active, stored);
@@ -151,7 +151,7 @@ public sealed class ReaderPropertyTests : IDisposable
         const string good = "{\"interstitial\":{\"fill_rate\":0.5,\"load_time\":1,\"show_failure_rate\":0,\"duration\":5}," +
                             "\"rewarded_video\":{\"fill_rate\":1,\"duration\":8},\"banner\":{\"duration\":0}}";
         var path = InData("ads-under-test.json");
-        Mutations.Check(Mutations.Of(good), text =>
+        Mutations.Check("ads-settings", Mutations.Of(good), text =>
         {
             File.WriteAllBytes(path, text);
             int mark = Mark();
@@ -170,7 +170,7 @@ public sealed class ReaderPropertyTests : IDisposable
         Directory.CreateDirectory(root);
         var path = Path.Combine(root, AssetManager.LevelListResource + ".csv");
         _fx.World.Resources.Root = root;
-        Mutations.Check(Mutations.Of(good), text =>
+        Mutations.Check("level-list", Mutations.Of(good), text =>
         {
             File.WriteAllBytes(path, text);
             _fx.World.Resources.ClearCache();
@@ -195,7 +195,7 @@ public sealed class ReaderPropertyTests : IDisposable
     {
         const string good = "# a short game\n10 down 0 0\n11 move 0 1\n12 move px 300.5 420\n13 up\n\n40 down -1 2\n41 up\n";
         var path = InData("replay.txt");
-        Mutations.Check(Mutations.Of(good), text =>
+        Mutations.Check("replays", Mutations.Of(good), text =>
         {
             File.WriteAllBytes(path, text);
             try

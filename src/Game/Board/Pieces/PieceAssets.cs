@@ -103,6 +103,8 @@ public sealed class PieceAssets
         b.RoundedSlab(0.47f, 0.47f, -0.18f, 0f, 0.13f, 0.05f, new Color(0.98f, 0.95f, 0.89f), new Color(0.84f, 0.76f, 0.68f));
         var r = Root("Tile", b.ToTileMesh("Tile"), material);
         r.Transform.LocalRotation = TileFrame;
+        // The floor lies under the shadows it receives: it darkens nothing in the shadow map.
+        r.CastShadows = false;
         return r;
     }
 
@@ -155,8 +157,7 @@ public sealed class PieceAssets
         b.Tube(pts, PipeRadius, Sides, PipeWhite, i => i / (float)steps);
         Collar(b, new Vector3(0, PipeHeight, -0.5f), Vector3.UnitZ);
         Collar(b, new Vector3(-0.5f, PipeHeight, 0), Vector3.UnitX);
-        // Turns are mirrored for right-hand bends; both windings keep them drawn either way.
-        b.MakeDoubleSided();
+        // Turns are mirrored for right-hand bends; the renderer culls the other face of a mirrored piece.
         var r = Root("Pipe Turn", b.ToTileMesh("Pipe Turn"), _pipe);
         Tint(r, r);
         return r;
@@ -221,6 +222,12 @@ public sealed class PieceAssets
         pc.adultFlower = flower;
         return root;
     }
+
+    // The darker rim of the soil is opaque: scaling the colour scaled its alpha too, and the rim then took on
+    // whatever happened to be drawn behind it first (the pot's tinted floor or the tile).
+    static readonly Color SoilRim = new(Soil.R * 0.85f, Soil.G * 0.85f, Soil.B * 0.85f);
+
+    void AddSoil(Transform parent) => Part("Soil", parent, Disc(0.32f, 0.29f, Soil, SoilRim), _soft);
 
     static Mesh Disc(float radius, float y, Color centre, Color edge)
     {
@@ -302,7 +309,7 @@ public sealed class PieceAssets
     {
         var go = new GameObject("Bud", parent);
         go.AddComponent<RotateFixed>();
-        Part("Soil", go.Transform, Disc(0.32f, 0.29f, Soil, Soil * 0.85f), _soft);
+        AddSoil(go.Transform);
         var g = new MeshBuilder();
         Stem(g, 0.27f, 0.012f);
         g.Blade(new Vector3(0, 0.31f, 0), new Vector3(1, 0, 0.3f), 0.22f, 0.08f, 0.06f, 0.25f, Leaf, LeafLight);
@@ -329,7 +336,7 @@ public sealed class PieceAssets
         var go = new GameObject("Flower", parent);
         go.AddComponent<RotateFixed>();
         go.AddComponent<Bloom>();
-        Part("Soil", go.Transform, Disc(0.32f, 0.29f, Soil, Soil * 0.85f), _soft);
+        AddSoil(go.Transform);
         var g = new MeshBuilder();
         Stem(g, 0.33f, 0.015f);
         g.Blade(new Vector3(0, 0.31f, 0), new Vector3(1, 0, 0.3f), 0.26f, 0.09f, 0.07f, 0.25f, Leaf, LeafLight);

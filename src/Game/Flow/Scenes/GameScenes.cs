@@ -76,6 +76,7 @@ public static class GameScenes
         root.RectTransform!.Stretch();
         var screen = root.AddComponent<GameplayScene>();
         screen.aliveAfterClose = false;
+        root.AddComponent<HudFit>();
 
         // The 3D part: kept at the world origin, where the board expects to be.
         var world = new GameObject("Gameplay", root.Transform);

@@ -254,8 +254,17 @@ public sealed class PlayDriver : Component
                 }
                 _waitingFor = "the hint to finish";
                 while (level.InHint) yield return true;
-                foreach (var step in CloseAdverts()) yield return step;
-                Point(TileToScreen(path[0].X, path[0].Y), true);
+                var start = TileToScreen(path[0].X, path[0].Y);
+                // What a player would close first, then until the board takes the press where the route starts.
+                while (true)
+                {
+                    foreach (var step in CloseInTheWay()) yield return step;
+                    if (!gameplay || gameplay.state != Gameplay.State.Play || BoardFreeAt(gameplay, start)) break;
+                    _waitingFor = "the board to be free (" + WhatCovers() + ")";
+                    yield return true;
+                }
+                if (!gameplay || gameplay.state != Gameplay.State.Play) break;
+                Point(start, true);
                 for (int f = 0; f < FramesPerTile; f++) yield return true;
                 for (int k = 1; k < path.Count; k++)
                 {
@@ -271,9 +280,8 @@ public sealed class PlayDriver : Component
                 for (int i = 0; i < PauseFrames; i++) yield return true;
             }
             // The reward screen's button, once the screen has settled.
-            Reward? reward;
             int waited = 0;
-            while ((reward = ShownReward()) is null)
+            while (ShownReward() is null)
             {
                 if (++waited > 600)
                 {
@@ -283,15 +291,24 @@ public sealed class PlayDriver : Component
                 yield return true;
             }
             for (int i = 0; i < PauseFrames; i++) yield return true;
-            foreach (var step in CloseAdverts()) yield return step;
-            var button = reward.nextButton!.GameObject.RectTransform!;
-            var corners = new Vector2[4];
-            button.GetScreenCorners(corners);
-            var centre = (corners[0] + corners[2]) * 0.5f;
-            Point(centre, true);
-            yield return true;
-            Point(centre, false);
-            yield return true;
+            // The rating request may come up over the reward screen, before or just after the press: closed, and
+            // the press given again while the reward screen still waits for it.
+            for (int frames = 0; Gameplay.Instance == gameplay && frames < StuckFrames; frames++)
+            {
+                foreach (var step in CloseInTheWay()) yield return step;
+                if (Gameplay.Instance != gameplay) break;
+                if (ShownReward() is not { } reward)
+                {
+                    yield return true;
+                    continue;
+                }
+                var centre = Centre(reward.nextButton!.GameObject.RectTransform!);
+                Point(centre, true);
+                yield return true;
+                Point(centre, false);
+                yield return true;
+                for (int wait = 0; Gameplay.Instance == gameplay && wait < PressRetryFrames && !PopupShown(); wait++, frames++) yield return true;
+            }
             _played++;
             // Wait for the next level to be on the board.
             _waitingFor = "the next level";
@@ -304,6 +321,58 @@ public sealed class PlayDriver : Component
             _quitIn = 3;
         }
         else _quitIn = 1;
+    }
+
+    const int PressRetryFrames = 120;
+
+    static Vector2 Centre(RectTransform t)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        t.GetScreenCorners(c);
+        return (c[0] + c[2]) * 0.5f;
+    }
+
+    // The board takes a press at this point: nothing of the user interface catches it, nothing is over the gameplay screen.
+    static bool BoardFreeAt(Gameplay gameplay, Vector2 at) =>
+        gameplay.BoardTakesPress && EventSystem.Current.HitTest(at) is null && !EventSystem.Current.PointerCaptured;
+
+    static bool PopupShown() => SceneManager.Instance is { VisiblePopups.Count: > 0 };
+
+    static string WhatCovers()
+    {
+        var manager = SceneManager.Instance;
+        if (manager is { VisiblePopups.Count: > 0 }) return "the popup " + manager.VisiblePopups[^1].GameObject.Name + " is open";
+        if (EventSystem.Current.PointerCaptured) return "an advert holds the screen";
+        return "a screen lies over it";
+    }
+
+    // What a player closes on the way: adverts (with their own button, once it works) and the rating request ("Not now").
+    IEnumerable<bool> CloseInTheWay()
+    {
+        for (int round = 0; round < 8; round++)
+        {
+            bool closed = false;
+            foreach (var step in CloseAdverts()) { closed = true; yield return step; }
+            foreach (var step in CloseRatingRequest()) { closed = true; yield return step; }
+            if (!closed) yield break;
+        }
+    }
+
+    IEnumerable<bool> CloseRatingRequest()
+    {
+        var manager = SceneManager.Instance;
+        if (manager is null || manager.VisiblePopups.Count == 0 || manager.VisiblePopups[^1] is not UIRate rate) yield break;
+        // Let it finish coming in, so the press lands on its button.
+        while (manager.CurrentAction is not null) yield return true;
+        var later = rate.GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject.Name == "Not now" && b.IsActiveAndEnabled && b.Interactable);
+        if (later is null) yield break;
+        var at = Centre(later.GameObject.RectTransform!);
+        Point(at, true);
+        yield return true;
+        Point(at, false);
+        yield return true;
+        while (manager.CurrentAction is not null || manager.QueuedActions.Count > 0) yield return true;
+        for (int i = 0; i < PauseFrames; i++) yield return true;
     }
 
     // An advert over the game is waited out and closed with its own button, as a player would.
