@@ -15,9 +15,37 @@ public sealed class SolveRecordingTests
     const int Fps = 60;
     static int F(double seconds) => (int)Math.Round(seconds * Fps);
 
-    // Window points (origin bottom-left) of a 540 x 960 window: the gear, the settings popup's music switch and
-    // close button, and the reward card's next button.
-    static readonly (int X, int Y) Gear = (490, 905), MusicSwitch = (387, 566), Close = (470, 770), Next = (270, 385);
+    const int Width = 540, Height = 960;
+
+    // Window points (origin bottom-left) of the gear, the settings popup's music switch and close button, and the
+    // reward card's next button, laid out headless at the window's size, so the script follows the layout.
+    static ((int X, int Y) Gear, (int X, int Y) MusicSwitch, (int X, int Y) Close, (int X, int Y) Next) Layout()
+    {
+        using var rig = new Flow.FlowRig(width: Width, height: Height);
+        var gameplay = rig.WaitForLevel();
+        var screen = gameplay.GetComponentInParent<Vesk.GameplayScene>()!.GameObject;
+        var gear = screen.GetComponentsInChildren<Bloomline.Engine.Button>().Single(b => b.GameObject.Name == "SettingsButton");
+        var at = Centre(gear);
+        rig.Click(gear);
+        Assert.True(rig.RunUntil(() => Vesk.SceneManager.Instance!.VisiblePopups.OfType<Vesk.UISettings>().Any() && Vesk.SceneManager.Instance.CurrentAction is null, 600));
+        var settings = Vesk.SceneManager.Instance!.VisiblePopups.OfType<Vesk.UISettings>().Single();
+        var music = Centre(settings.musicToggle!.GameObject.GetComponent<Bloomline.Engine.Button>()!);
+        var close = Centre(settings.GameObject.GetComponentsInChildren<Bloomline.Engine.Button>().Single(b => b.GameObject.Name == "Close"));
+        Vesk.SceneManager.Instance.ClosePopup();
+        Assert.True(rig.RunUntil(() => Vesk.SceneManager.Instance.VisiblePopups.Count == 0 && Vesk.SceneManager.Instance.CurrentAction is null, 600));
+        rig.Host.RunSeconds(1f);
+        rig.Solve();
+        Assert.True(rig.RunUntil(() => Flow.FlowRig.ShownReward() is not null, 600));
+        return (at, music, close, Centre(Flow.FlowRig.ShownReward()!.nextButton!));
+
+        static (int, int) Centre(Bloomline.Engine.Button b)
+        {
+            var c = new System.Numerics.Vector2[4];
+            b.GameObject.RectTransform!.GetScreenCorners(c);
+            var m = (c[0] + c[2]) * 0.5f;
+            return ((int)MathF.Round(m.X), (int)MathF.Round(m.Y));
+        }
+    }
 
     static readonly (int X, int Y)[] Red = [(1, 1), (1, 0), (0, 0), (-1, 0), (-1, 1), (-1, 2)];
     static readonly (int X, int Y)[] Blue = [(2, 1), (2, 2), (1, 2), (0, 2), (0, 1)];
@@ -30,9 +58,16 @@ public sealed class SolveRecordingTests
     // A cue played alone scores about 0.95; over another cue's tail about 0.8; unrelated sound stays below 0.65.
     const double Threshold = 0.7;
 
+    // A click's match is short (its popup's cue follows on its heels), so a soft note of the music comes closer to it.
+    const double ClickThreshold = 0.85;
+
+    // dBFS a cue's loudest 50 ms must reach to count as heard at all.
+    const double Audible = -45;
+
     // The tutorial hand shows itself 5 s after the level starts (the settings clicks are not board presses).
     static string Script()
     {
+        var (gear, musicSwitch, close, next) = Layout();
         var s = new StringBuilder();
         void Click(double t, (int X, int Y) p) => s.Append($"{F(t)} down px {p.X} {p.Y}\n{F(t) + 3} up\n");
         void Drag(double t, (int X, int Y)[] path, double dt)
@@ -41,16 +76,16 @@ public sealed class SolveRecordingTests
             for (int i = 1; i < path.Length; i++) s.Append($"{F(t + dt * i)} move {path[i].X} {path[i].Y}\n");
             s.Append($"{F(t + dt * path.Length)} up\n");
         }
-        Click(1.0, Gear);
-        Click(2.2, MusicSwitch);
-        Click(3.8, MusicSwitch);
-        Click(4.6, Close);
+        Click(1.0, gear);
+        Click(2.2, musicSwitch);
+        Click(3.8, musicSwitch);
+        Click(4.6, close);
         Drag(6.0, Red, 0.2);
         Drag(7.8, BlueAcrossRed, 0.3);
         Drag(9.0, Blue, 0.2);
         Drag(10.6, Red, 0.2);
         Drag(12.4, Yellow, 0.2);
-        Click(15.0, Next);
+        Click(15.0, next);
         return s.ToString();
     }
 
@@ -81,7 +116,7 @@ public sealed class SolveRecordingTests
         File.WriteAllText(script, Script());
         var ct = TestContext.Current.CancellationToken;
         await using var recorder = await SinkRecorder.StartAsync(sink, "blsolve", ct);
-        var child = SinkRecorder.Child("dotnet", sink, app, "--data-dir", Path.Combine(sink.Folder, "data"), "--width", "540", "--height", "960",
+        var child = SinkRecorder.Child("dotnet", sink, app, "--data-dir", Path.Combine(sink.Folder, "data"), "--width", Width.ToString(CultureInfo.InvariantCulture), "--height", Height.ToString(CultureInfo.InvariantCulture),
             "--replay", script, "--frames", F(End).ToString(CultureInfo.InvariantCulture), "--dump-board", Path.Combine(sink.Folder, "board.json"));
         string output;
         using (var p = Process.Start(child)!)
@@ -134,8 +169,11 @@ public sealed class SolveRecordingTests
             // A step is heard at the pitch of its place on the path; a click is short and often has a popup's cue on its tail.
             var takes = name == "step" ? Enumerable.Range(1, 11).Select(k => CueFinder.AtPitch(clip, Vesk.SoundManager.StepPitch(k))).ToList() : [clip];
             foreach (var take in takes)
-                foreach (var (time, score) in CueFinder.Find(recording, take, name == "click" ? 0.03 : 0.12, Threshold))
-                    all.Add((name, time, score));
+                foreach (var (time, score) in CueFinder.Find(recording, take, name == "click" ? 0.03 : 0.12, name == "click" ? ClickThreshold : Threshold))
+                {
+                    // The match ignores level, so a faint echo of a cue can match too: only a cue that is heard counts.
+                    if (Loudest(recording, time, time + 0.25) >= Audible) all.Add((name, time, score));
+                }
         }
         all.Sort((a, b) => a.Time.CompareTo(b.Time));
         var heard = new List<(string Name, double Time, double Score)>();
