@@ -61,8 +61,8 @@ public sealed class SolveRecordingTests
     // A click's match is short (its popup's cue follows on its heels), so a soft note of the music comes closer to it.
     const double ClickThreshold = 0.85;
 
-    // dBFS a cue's loudest 50 ms must reach to count as heard at all.
-    const double Audible = -45;
+    // dBFS a cue's loudest 50 ms must reach to count as heard at all: above the music's own level (about -34).
+    const double Audible = -38;
 
     // The tutorial hand shows itself 5 s after the level starts (the settings clicks are not board presses).
     static string Script()
