@@ -161,7 +161,14 @@ public sealed class Flag
     public static Flag Switch(string name, string help) => new(name, null, help, "no value", _ => false);
 
     public static Flag Text(string name, string value, string help) =>
-        new(name, value, help, value switch { "FILE" => "a file name", "DIR" => "a folder", _ => "a value" }, v => v.Length > 0);
+        new(name, value, help, value switch
+        {
+            "FILE" => "a file name",
+            "DIR" => "a folder",
+            "CLIP" => "a clip name like Sound/connect",
+            "SRC" => "a file name or an http(s) address",
+            _ => "a value",
+        }, v => v.Length > 0);
 
     public static Flag Number(string name, string value, string help, int min, int max)
     {

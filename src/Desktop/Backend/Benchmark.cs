@@ -25,6 +25,21 @@ public static class Benchmark
     public static int Run(CommandLine cl, string dataPath, string assets)
     {
         if (cl.Get("--bench-startup") is { } which) return StartupChild(which, cl, dataPath, assets);
+        // A data folder of its own: the player's progress and half-drawn board stay untouched, and a board left
+        // by an earlier run is not resumed.
+        var folder = Path.Combine(Path.GetTempPath(), "bloomline-bench-" + Environment.ProcessId);
+        try
+        {
+            return Measure(cl, folder, assets);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    static int Measure(CommandLine cl, string dataPath, string assets)
+    {
         int frames = Math.Max(Turn, cl.GetInt("--bench-frames", 600));
         var host = WindowHost.Open(new WindowOptions
         {
@@ -111,31 +126,37 @@ public static class Benchmark
             Console.WriteLine($"floor:       {floorMs,7:0.000} ms/frame   {floor.Triangles} triangles of flat quads and discs in one batch");
             Console.WriteLine($"ratios:      game/replay {gameMs / replayMs:0.00}, game/floor {gameMs / floorMs:0.00}, replay/floor {replayMs / floorMs:0.00}");
             Console.WriteLine($"unbatched:   {plainMs,7:0.000} ms/frame   the game drawing one call a renderer ({plainCalls} mesh draw calls)");
-            Breakdown(list, instancing, replayMs, Math.Max(Turn, frames / 4));
+            Breakdown(list, instancing, Math.Max(Turn, frames / 2));
         }
-        return StartupPair(cl, dataPath);
+        return StartupPair();
     }
 
-    // Where the replayed frame's time goes: each camera pass and the interface left out in turn.
-    static void Breakdown(DrawList list, InstancedDraw instancing, double fullMs, int frames)
+    // Where the replayed frame's time goes: each camera pass and the interface left out in turn, the variants
+    // taking turns of a few frames with the whole frame, so a busy machine slows them alike.
+    static void Breakdown(DrawList list, InstancedDraw instancing, int frames)
     {
-        double Time(int skipPass, bool skipUi)
-        {
-            for (int i = 0; i < 5; i++) { Raylib.BeginDrawing(); list.Replay(instancing, skipPass, skipUi); Raylib.EndDrawing(); }
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < frames; i++) { Raylib.BeginDrawing(); list.Replay(instancing, skipPass, skipUi); Raylib.EndDrawing(); }
-            return sw.Elapsed.TotalMilliseconds / frames;
-        }
-        double baseline = Time(-1, false);
+        int variants = list.Passes.Count + 2;
+        var totals = new double[variants];
+        const int turn = 5;
+        for (int done = 0; done < frames; done += turn)
+            for (int v = 0; v < variants; v++)
+            {
+                int skipPass = v >= 1 && v <= list.Passes.Count ? v - 1 : -1;
+                bool skipUi = v == variants - 1;
+                var sw = Stopwatch.StartNew();
+                for (int i = 0; i < turn; i++) { Raylib.BeginDrawing(); list.Replay(instancing, skipPass, skipUi); Raylib.EndDrawing(); }
+                totals[v] += sw.Elapsed.TotalMilliseconds;
+            }
+        int measured = (frames + turn - 1) / turn * turn;
+        double baseline = totals[0] / measured;
         var parts = new List<string>();
         for (int p = 0; p < list.Passes.Count; p++)
         {
             var (name, draws, tris) = list.Passes[p];
-            parts.Add($"{name} {baseline - Time(p, false):0.0} ms ({draws} calls, {tris} triangles)");
+            parts.Add($"{name} {baseline - totals[p + 1] / measured:0.0} ms ({draws} calls, {tris} triangles)");
         }
-        parts.Add($"interface {baseline - Time(-1, true):0.0} ms");
-        Console.WriteLine($"replay time by part (of {baseline:0.0} ms): " + string.Join("; ", parts));
-        _ = fullMs;
+        parts.Add($"interface {baseline - totals[^1] / measured:0.0} ms");
+        Console.WriteLine($"replay by part (of {baseline:0.0} ms, each part's time as the frame without it): " + string.Join("; ", parts));
     }
 
     // One game frame; the water is sent back every 120 frames so it keeps running.
@@ -279,10 +300,11 @@ public static class Benchmark
     const int StartupRuns = 3;
 
     // Fresh processes in turns: the game to its first frame showing level 1's board, and a bare Raylib window to its first frame.
-    static int StartupPair(CommandLine cl, string dataPath)
+    static int StartupPair()
     {
         var exe = Environment.ProcessPath;
-        var dll = typeof(Benchmark).Assembly.Location;
+        // A single-file build has no assembly path; beside the program is where a framework build keeps it.
+        var dll = Path.Combine(AppContext.BaseDirectory, typeof(Benchmark).Assembly.GetName().Name + ".dll");
         if (exe is null) return 0;
         var game = new List<double>();
         var bare = new List<double>();
@@ -302,8 +324,6 @@ public static class Benchmark
         bare.Sort();
         double gm = game[game.Count / 2], bm = bare[bare.Count / 2];
         Console.WriteLine($"start-up:    game {gm:0} ms to the first frame showing level 1's board, bare Raylib window {bm:0} ms to its first frame (medians of {StartupRuns}), ratio {gm / bm:0.00}");
-        _ = cl;
-        _ = dataPath;
         return 0;
     }
 

@@ -49,16 +49,18 @@ public sealed class CommandLineTests
     [Fact]
     public void Every_flag_the_app_reads_is_a_known_flag()
     {
-        // Flags read anywhere in the app's sources (Get, Has, GetInt) must be in the table, or the line refuses them.
+        // Flags read anywhere in the app's sources (Get, Has, GetInt, or compared with ==) must be in the table, or the line refuses them.
         var root = new DirectoryInfo(AppContext.BaseDirectory);
         while (root is not null && !File.Exists(Path.Combine(root.FullName, "Bloomline.slnx"))) root = root.Parent;
         Assert.NotNull(root);
         var read = Directory.EnumerateFiles(Path.Combine(root.FullName, "src"), "*.cs", SearchOption.AllDirectories)
-            .SelectMany(f => System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(f), @"(?:Get|Has|GetInt|Contains)\(""(--[a-z-]+)""").Select(m => m.Groups[1].Value))
+            .SelectMany(f => System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(f), @"(?:(?:Get|Has|GetInt|Contains)\(|==\s*)""(--[a-z-]+)""").Select(m => m.Groups[1].Value))
             .Where(n => n != "--demo")
             .Distinct()
             .ToArray();
-        Assert.NotEmpty(read);
+        // Both ways of reading are found: through the command line and by comparing raw arguments.
+        Assert.Contains("--frames", read);
+        Assert.Contains("--menu", read);
         var known = CommandLine.Flags.Select(f => f.Name).ToHashSet();
         Assert.All(read, n => Assert.Contains(n, known));
     }

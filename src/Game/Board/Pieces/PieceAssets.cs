@@ -17,7 +17,9 @@ public sealed class PieceAssets
     /// <summary>Radius of a pipe.</summary>
     public const float PipeRadius = 0.12f;
 
-    const int Sides = 20;
+    // Sides of a pipe's tube: at the largest tiles shown a pipe is some 25 pixels across, where 12 sides
+    // cannot be told from a round tube.
+    const int Sides = 12;
 
     static readonly object _gate = new();
     static PieceAssets? _default;
@@ -256,7 +258,7 @@ public sealed class PieceAssets
         // Water: a jet rising from the bowl, the water standing in the bowl and the pool it all lands in.
         var jet = new List<Vector3>();
         for (int i = 0; i <= 4; i++) jet.Add(new Vector3(0, 0.6f + 0.22f * i / 4f, 0));
-        w.Tube(jet, 0.03f, 10, Color.White, _ => 1f);
+        w.Tube(jet, 0.03f, 6, Color.White, _ => 1f);
         w.Sphere(new Vector3(0, 0.83f, 0), new Vector3(0.05f, 0.045f, 0.05f), 8, 14, Color.White);
         w.Sphere(new Vector3(0, 0.615f, 0), new Vector3(0.15f, 0.02f, 0.15f), 6, 22, Color.White, 0.5f, 1f);
         w.Lathe(Vector3.Zero, Vector3.UnitY, [new(0.33f, 0.3f), new(0.26f, 0.306f), new(0.22f, 0.314f), new(0.18f, 0.306f), new(0f, 0.306f)], 28, _ => Color.White);
@@ -291,7 +293,8 @@ public sealed class PieceAssets
             float y = y0 + (y1 - y0) * s + rise * 4f * s * (1f - s);
             pts.Add(dir * (r0 + (r1 - r0) * s) + Vector3.UnitY * y);
         }
-        w.Tube(pts, radius, 8, Color.White, _ => 1f);
+        // A couple of pixels across at most: five sides read as round.
+        w.Tube(pts, radius, 5, Color.White, _ => 1f);
     }
 
     void Stem(MeshBuilder b, float height, float bend)
@@ -302,7 +305,7 @@ public sealed class PieceAssets
             float s = i / 8f;
             pts.Add(new Vector3(bend * MathF.Sin(s * MathF.PI), 0.29f + height * s, 0));
         }
-        b.Tube(pts, 0.022f, 8, Leaf, _ => 1f);
+        b.Tube(pts, 0.022f, 5, Leaf, _ => 1f);
     }
 
     GameObject BuildBud(Transform parent, out Renderer bud)
