@@ -117,14 +117,16 @@ public static class FeatureHooks
 
         hud.undo = MenuStyle.Button(t, "Undo", new Vector2(0.5f, 0f), new Vector2(-170, 385), new Vector2(280, 96), MenuStyle.Sky, () => history.Undo(), 40);
         hud.redo = MenuStyle.Button(t, "Redo", new Vector2(0.5f, 0f), new Vector2(170, 385), new Vector2(280, 96), MenuStyle.Sky, () => history.Redo(), 40);
-        // Opaque when unusable, so the garden behind does not show through.
-        hud.undo.DisabledColor = hud.redo.DisabledColor = new Color(0.8f, 0.8f, 0.8f, 1f);
+        // Unusable ones turn stone-grey rather than see-through, so the garden behind does not show through.
+        hud.undo.DisabledColor = hud.redo.DisabledColor = Color.White;
         hud.levels = MenuStyle.Button(t, "Levels", new Vector2(0f, 1f), new Vector2(170, -110), new Vector2(280, 110), MenuStyle.Leaf, LevelScreen.Open, 44);
         hud.history = history;
         hud.gameplay = gameplay;
 
         // The keyboard's cursor: a ring over one tile, under the buttons.
-        var cursor = MenuStyle.Panel(t, "KeyCursor", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100), new Color(1, 1, 1, 0.18f), 24);
+        // The ring alone: no fill (an outline takes its strength from the colour's alpha).
+        var cursor = MenuStyle.Panel(t, "KeyCursor", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100), Color.White, 24);
+        cursor.FillAmount = 0;
         cursor.OutlineWidth = 9;
         cursor.OutlineColor = MenuStyle.Ink;
         cursor.RaycastTarget = false;
@@ -154,6 +156,8 @@ public sealed class FeatureHud : Component
     {
         if (b is null) return;
         if (b.GameObject.ActiveSelf != shown) b.GameObject.SetActive(shown);
-        if (b.Interactable != usable) b.Interactable = usable;
+        if (b.Interactable == usable) return;
+        b.Interactable = usable;
+        if (b.ResolvedTarget is { } face) face.Color = usable ? MenuStyle.Sky : MenuStyle.Stone;
     }
 }

@@ -44,10 +44,11 @@ public sealed class LevelPacks
     {
         int n = names.Count;
         var starts = new List<int>();
-        bool useMarks = marks is not null && marks.Count > 0 && marks[0];
+        // Marks that do not cover the whole list belong to another list: the sizes say more then.
+        bool useMarks = marks is not null && marks.Count >= n && n > 0 && marks[0];
         for (int i = 0; i < n; i++)
         {
-            bool start = i == 0 || (useMarks ? i < marks!.Count && marks[i] : SizeAt(sizes, i) != SizeAt(sizes, i - 1));
+            bool start = i == 0 || (useMarks ? marks![i] : SizeAt(sizes, i) != SizeAt(sizes, i - 1));
             if (start) starts.Add(i);
         }
         var packs = new List<Pack>(starts.Count);

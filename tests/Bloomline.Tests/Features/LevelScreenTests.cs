@@ -16,8 +16,9 @@ public sealed class LevelScreenTests : IDisposable
     // Without marks, runs of one size make a pack.
     [InlineData("4,5,5,5,6,6", "", "1:1:4 2:3:5 5:2:6")]
     [InlineData("5,5,5", "", "1:3:5")]
-    // Marks that do not start at the first level are not pack marks.
+    // Marks that do not start at the first level, or stop before the list ends, are not pack marks.
     [InlineData("5,5,6", "010", "1:2:5 3:1:6")]
+    [InlineData("5,5,6,6", "101", "1:2:5 3:2:6")]
     // A list without a size column is one pack.
     [InlineData(",,", "", "1:3:0")]
     public void Levels_are_grouped_in_packs(string sizes, string marks, string expected)
@@ -101,6 +102,32 @@ public sealed class LevelScreenTests : IDisposable
         _rig.Host.Frame();
         Assert.False(ShownTile(screen, pack.Last).Pickable);
         Assert.DoesNotContain(screen.grid.content!.GetComponentsInChildren<LevelTile>(), t => t.GameObject.ActiveInHierarchy && t.Level == pack.First);
+    }
+
+    [Fact]
+    public void Three_thousand_levels_scroll_through_a_few_recycled_tiles()
+    {
+        // 3,000 entries in ten packs of 300, sizes 5 to 14, naming the shipped level files over and over.
+        var lines = Enumerable.Range(0, 3000).Select(i => $"Levels/Level_{i % 200 + 1:000},{5 + i / 300}");
+        _rig.World.Resources.Register("LevelsList", new TextAsset("LevelsList", "Level,Size\n" + string.Join("\n", lines) + "\n"));
+        _rig.Start();
+        _rig.WaitForLevel();
+        var screen = OpenFromTheButton();
+        var packs = screen.Packs!;
+        Assert.Equal(Enumerable.Range(5, 10), packs.Packs.Select(p => p.Size));
+        Assert.All(packs.Packs, p => Assert.Equal(300, p.Count));
+
+        screen.ShowPack(9);
+        var scroll = screen.grid!.scroll!;
+        for (float y = 1f; y >= 0f; y -= 0.125f)
+        {
+            scroll.VerticalNormalizedPosition = y;
+            _rig.Host.Frame();
+        }
+        var views = screen.grid.content!.GetComponentsInChildren<LevelTile>(includeInactive: true);
+        Assert.InRange(views.Length, 5, 12 * LevelScreen.Columns);
+        Assert.Equal(3000, ShownTile(screen, 3000).Level);
+        Assert.False(ShownTile(screen, 3000).Pickable);
     }
 
     [Fact]
