@@ -62,7 +62,7 @@ public sealed class HudFit : Component
 
     void Fit(bool force)
     {
-        var screen = World.Current.Screen;
+        var screen = World.Screen;
         var t = Transform;
         var gameplay = GetComponentInChildren<Gameplay>();
         if (!force && screen.Version == _screenVersion && t.ChildCount == _children && gameplay?.Level == _level) return;
