@@ -63,7 +63,7 @@ public sealed class HudFit : Component
 
     void Fit(bool force)
     {
-        var screen = World.Current.Screen;
+        var screen = World.Screen;
         var t = Transform;
         // The controller lives and dies with this screen, so it is looked up once.
         var gameplay = _gameplay ??= GetComponentInChildren<Gameplay>();
