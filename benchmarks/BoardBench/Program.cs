@@ -187,6 +187,9 @@ public static class Program
             {
                 if (i % 40 == 0) foreach (var route in level.routes) route.ResetFlow();
                 if (a is { } pa && b is { } pb) host.PointerMove(i % 2 == 0 ? pa : pb);
+                // The headless host's sound device keeps every event for tests; emptied (its room kept), its
+                // growth is not counted as the game's.
+                host.Audio.Events.Clear();
                 long x0 = GC.GetAllocatedBytesForCurrentThread();
                 host.Frame();
                 if (GC.GetAllocatedBytesForCurrentThread() != x0) allocating++;
