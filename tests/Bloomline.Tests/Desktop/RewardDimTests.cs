@@ -5,6 +5,7 @@ using Raylib_cs;
 namespace Bloomline.Tests.Desktop;
 
 /// <summary>The reward screen in a real window: its dim lies evenly over the whole frozen board.</summary>
+[Collection(ChildProcessCollection.Window)]
 public sealed class RewardDimTests
 {
     [Fact]
