@@ -76,7 +76,8 @@ public static class MenuScenes
         for (int i = 1; i <= 5; i++)
         {
             int count = i;
-            var star = MenuStyle.IconButton(stars.Transform, "Star" + i, "star", new Vector2(0.5f, 0.5f), new Vector2((i - 3) * 156, 0), 138, MenuStyle.Sun, Color.White, () => popup.Rate(count));
+            // Empty stars until the player picks one: none may look chosen beforehand.
+            var star = MenuStyle.IconButton(stars.Transform, "Star" + i, "star", new Vector2(0.5f, 0.5f), new Vector2((i - 3) * 156, 0), 138, MenuStyle.Row, MenuStyle.SoftInk, () => popup.Rate(count));
             // A pointer resting over a star must not make it look chosen before the player picks one.
             star.HighlightedColor = star.NormalColor;
         }
