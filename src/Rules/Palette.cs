@@ -12,7 +12,7 @@ namespace Bloomline.Rules;
 /// </summary>
 public static class Palette
 {
-    /// <summary>The twelve route colours.</summary>
+    /// <summary>The route colours.</summary>
     public static readonly IReadOnlyList<RouteColor> Colors =
     [
         RouteColor.FromRgb(0xBF360C), // rust red
@@ -27,6 +27,12 @@ public static class Palette
         RouteColor.FromRgb(0xF06292), // pink
         RouteColor.FromRgb(0x3F51B5), // indigo
         RouteColor.FromRgb(0x5D4037), // brown
+        // Added for the large boards by the same max-min search, keeping every pair at least 12 apart.
+        RouteColor.FromRgb(0x00002D), // midnight
+        RouteColor.FromRgb(0xC3C387), // khaki
+        RouteColor.FromRgb(0x00A596), // jade
+        RouteColor.FromRgb(0xC3785A), // clay
+        RouteColor.FromRgb(0x781E00), // maroon
     ];
 
     /// <summary>Light backgrounds the palette is checked against (white, cream, mint, sky, pink).</summary>

@@ -1,7 +1,7 @@
 namespace Bloomline.Rules;
 
 /// <summary>A copy of a solver's board: tile owners, half-path links and the heads of every half-path.</summary>
-internal sealed class SolverSnapshot(int cells, int routes)
+internal sealed class PreviousSolverSnapshot(int cells, int routes)
 {
     /// <summary>Route owning each tile, or -1.</summary>
     public readonly int[] Owner = new int[cells];
@@ -21,7 +21,7 @@ internal sealed class SolverSnapshot(int cells, int routes)
     }
 
     /// <summary>Adopts the routes of <paramref name="mask"/> from a copy taken after they were solved.</summary>
-    public void Take(SolverSnapshot other, ulong mask)
+    public void Take(PreviousSolverSnapshot other, ulong mask)
     {
         for (int c = 0; c < Owner.Length; c++)
         {

@@ -1,5 +1,4 @@
-using Bloomline.Rules;
-namespace Bloomline.LevelTool;
+namespace Bloomline.Rules;
 
 /// <summary>One level of the shipped set, in play order.</summary>
 /// <param name="Name">Resource name, e.g. Levels/Level_001.</param>
