@@ -2,97 +2,63 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Bloomline.Desktop;
 using Bloomline.Engine;
 using Vesk;
 
 namespace Bloomline.Benchmarks.BoardBench;
 
 /// <summary>
-/// Costs of the board on a 10 × 10 level with 8 routes, on the headless host: one drag step (TouchDrag crossing
-/// one tile, with the rebuild of the other routes), one DoFrame with water flowing, and managed allocations per
-/// frame in steady play (water flowing, and while a finger drags back and forth).
+/// Costs of the board on the headless host, side by side in one run:
+/// one drag step on boards of 9 × 9 to 32 × 32 (rows of joined routes; the step crosses one tile and cuts a
+/// route or lets it grow back), with the incremental rebuild and with the full one; a 30-tile swipe at 15 × 15
+/// fed four pointer steps a tile; DoFrame with water flowing; and the managed allocations of the game itself
+/// (its scenes, HUD and board) over 10,000 frames of steady play and of dragging. The allocation figures have
+/// limits: over them the run ends with exit code 1 and one line saying which.
 /// </summary>
 public static class Program
 {
-    const int Size = 10;
-    const int Routes = 8;
+    /// <summary>Bytes a frame of steady play may allocate, on average.</summary>
+    const double SteadyLimit = 0;
+
+    /// <summary>Bytes a dragging frame may allocate, on average.</summary>
+    const double DraggingLimit = 64;
+
+    const int AllocationFrames = 10_000;
 
     public static int Main(string[] args)
     {
-        int rounds = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var r) ? r : 20000;
         Log.ToConsole = false;
+        bool quick = args.Contains("--quick");
         var dataPath = Path.Combine(Path.GetTempPath(), "bloomline-boardbench-" + Environment.ProcessId);
-        var host = new HeadlessHost(new WorldOptions { DataPath = dataPath, ScreenWidth = 1080, ScreenHeight = 1920 });
         try
         {
-            var (gameplay, level, camera) = Setup(host);
-            // Every route joined, as in late play.
-            int min = level.Min, max = level.Max;
-            for (int i = 0; i < Routes; i++)
+            DragStep(dataPath, 9, 0.05);
+            Console.WriteLine("drag step, one tile (µs):   size  routes  incremental     full");
+            var steps = new Dictionary<int, double>();
+            foreach (int n in quick ? new[] { 9, 32 } : new[] { 9, 15, 16, 32 })
             {
-                int y = min + i;
-                level.TouchDown(Screen(camera, min, y));
-                level.TouchDrag(Screen(camera, max, y));
-                level.TouchUp();
+                var (inc, full) = DragStep(dataPath, n, quick ? 0.05 : 0.4);
+                steps[n] = inc;
+                Console.WriteLine($"                            {n,4}  {n - 2,6}  {inc,11:F2}  {full,7:F2}");
             }
-            gameplay.state = Gameplay.State.Play;
-            Console.WriteLine($"board {Size} x {Size}, {Routes} routes of {Size} tiles, {rounds} rounds");
+            Console.WriteLine($"ratio 32 x 32 / 9 x 9:      {steps[32] / steps[9]:F2}");
+            var (swipe, swipeFull) = Swipe(dataPath, quick ? 20 : 200);
+            Console.WriteLine($"30-tile swipe at 15 x 15, 120 pointer steps: {swipe:F3} ms (full rebuild {swipeFull:F3} ms)");
+            Console.WriteLine($"DoFrame, water flowing, 10 x 10: {WaterFrame(dataPath, quick ? 2000 : 20000):F2} µs");
 
-            // Drag step: route 0 is pressed at its source and the finger goes back and forth between its second
-            // tile and the tile above it, which lies in route 1: each step crosses one tile and cuts route 1 or
-            // lets it grow back, and every step rebuilds the other seven routes.
-            var a = Screen(camera, min + 1, min);
-            var b = Screen(camera, min + 1, min + 1);
-            level.TouchDown(Screen(camera, min, min));
-            for (int i = 0; i < 200; i++) level.TouchDrag(i % 2 == 0 ? a : b);
-            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < rounds; i++) level.TouchDrag(i % 2 == 0 ? a : b);
-            sw.Stop();
-            long dragAlloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-            Console.WriteLine($"TouchDrag, one tile:      {sw.Elapsed.TotalMicroseconds / rounds,8:F2} µs   {dragAlloc / (double)rounds,8:F1} B/step");
-            level.TouchUp();
-            for (int i = 0; i < Routes; i++)
+            var (steady, dragging, level) = GameAllocations(dataPath);
+            Console.WriteLine($"game allocations over {AllocationFrames} frames ({level}): steady play {steady:F1} B/frame, dragging {dragging:F1} B/frame");
+            if (steady > SteadyLimit)
             {
-                int y = min + i;
-                level.TouchDown(Screen(camera, min, y));
-                level.TouchDrag(Screen(camera, max, y));
-                level.TouchUp();
+                Console.Error.WriteLine($"BoardBench: steady play allocates {steady:F1} B a frame (limit {SteadyLimit})");
+                return 1;
             }
-
-            gameplay.state = Gameplay.State.Play;
-
-            // DoFrame with water flowing: the fronts are sent back every 40 frames so they keep moving.
-            for (int i = 0; i < 200; i++) { host.Frame(); }
-            alloc0 = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            for (int i = 0; i < rounds; i++)
+            if (dragging > DraggingLimit)
             {
-                if (i % 40 == 0) foreach (var route in level.routes) route.ResetFlow();
-                level.DoFrame();
+                Console.Error.WriteLine($"BoardBench: dragging allocates {dragging:F1} B a frame (limit {DraggingLimit})");
+                return 1;
             }
-            sw.Stop();
-            long frameAlloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-            Console.WriteLine($"DoFrame, water flowing:   {sw.Elapsed.TotalMicroseconds / rounds,8:F2} µs   {frameAlloc / (double)rounds,8:F1} B/frame");
-
-            // Whole engine frames in steady play (joining every route won the level; play goes on here).
-            gameplay.state = Gameplay.State.Play;
-            const int frames = 3000;
-            Warm(host, level, 300, drag: false, a, b, camera);
-            alloc0 = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            Warm(host, level, frames, drag: false, a, b, camera);
-            sw.Stop();
-            long idle = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-            Console.WriteLine($"engine frame, water:      {sw.Elapsed.TotalMicroseconds / frames,8:F2} µs   {idle / (double)frames,8:F1} B/frame");
-
-            Warm(host, level, 300, drag: true, a, b, camera);
-            alloc0 = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            Warm(host, level, frames, drag: true, a, b, camera);
-            sw.Stop();
-            long dragging = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-            Console.WriteLine($"engine frame, dragging:   {sw.Elapsed.TotalMicroseconds / frames,8:F2} µs   {dragging / (double)frames,8:F1} B/frame");
             return 0;
         }
         finally
@@ -101,21 +67,188 @@ public static class Program
         }
     }
 
-    // Frames with the water kept moving; with drag, the pointer is held on route 0 and swings across route 1.
-    static void Warm(HeadlessHost host, Level level, int frames, bool drag, Vector3 a, Vector3 b, Camera camera)
+    // Route 0 is pressed at its source; the finger goes back and forth between its second tile and the tile
+    // above, which lies in route 1: each step cuts route 1 or lets it grow back.
+    static (double Incremental, double Full) DragStep(string dataPath, int n, double seconds)
     {
-        if (drag)
+        var (host, gameplay, level, camera) = Setup(dataPath, n);
+        JoinAll(level, camera);
+        int min = level.Min;
+        var a = Screen(camera, min + 1, min);
+        var b = Screen(camera, min + 1, min + 1);
+        double Measure(bool full)
         {
-            host.PointerDown(new Vector2(Screen(camera, level.Min, level.Min).X, Screen(camera, level.Min, level.Min).Y));
-            host.Frame();
+            level.fullRebuild = full;
+            level.TouchDown(Screen(camera, min, min));
+            for (int i = 0; i < 200; i++) level.TouchDrag(i % 2 == 0 ? a : b);
+            int rounds = 0;
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed.TotalSeconds < seconds || rounds < 200)
+            {
+                for (int i = 0; i < 100; i++) level.TouchDrag(i % 2 == 0 ? a : b);
+                rounds += 100;
+            }
+            sw.Stop();
+            level.TouchUp();
+            JoinAll(level, camera);
+            return sw.Elapsed.TotalMicroseconds / rounds;
         }
-        for (int i = 0; i < frames; i++)
+        double full = Measure(full: true);
+        double inc = Measure(full: false);
+        _ = host;
+        _ = gameplay;
+        return (inc, full);
+    }
+
+    // Pressed on route 0's second tile, up the next column across every other route, along the top row and
+    // down: 30 tiles, the pointer moving a quarter tile at a time.
+    static (double Incremental, double Full) Swipe(string dataPath, int repeats)
+    {
+        const int n = 15;
+        var (_, _, level, camera) = Setup(dataPath, n);
+        int min = level.Min, max = level.Max;
+        var tiles = new List<Vector2>();
+        for (int y = min; y <= max; y++) tiles.Add(new Vector2(min + 1, y));
+        for (int x = min + 2; x <= max - 1; x++) tiles.Add(new Vector2(x, max));
+        for (int y = max - 1; y >= max - 3; y--) tiles.Add(new Vector2(max - 1, y));
+        var points = new List<Vector3>();
+        for (int i = 1; i < tiles.Count; i++)
+            for (int k = 1; k <= 4; k++)
+            {
+                var p = Vector2.Lerp(tiles[i - 1], tiles[i], k / 4f);
+                var s = camera.WorldToScreenPoint(new Vector3(p.X, 0, p.Y));
+                points.Add(new Vector3(s.X, s.Y, 0));
+            }
+        var press = Screen(camera, min + 1, min);
+        double Measure(bool full)
+        {
+            level.fullRebuild = full;
+            double total = 0;
+            for (int r = 0; r < repeats + 5; r++)
+            {
+                JoinAll(level, camera);
+                var sw = Stopwatch.StartNew();
+                level.TouchDown(press);
+                foreach (var p in points) level.TouchDrag(p);
+                level.TouchUp();
+                sw.Stop();
+                if (r >= 5) total += sw.Elapsed.TotalMilliseconds;
+            }
+            return total / repeats;
+        }
+        double full = Measure(full: true);
+        return (Measure(full: false), full);
+    }
+
+    static double WaterFrame(string dataPath, int rounds)
+    {
+        var (host, _, level, camera) = Setup(dataPath, 10);
+        JoinAll(level, camera);
+        host.Frames(200);
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < rounds; i++)
         {
             if (i % 40 == 0) foreach (var route in level.routes) route.ResetFlow();
-            if (drag) { var p = i % 2 == 0 ? a : b; host.PointerMove(new Vector2(p.X, p.Y)); }
-            host.Frame();
+            level.DoFrame();
         }
-        if (drag) { host.PointerUp(); host.Frame(); }
+        return sw.Elapsed.TotalMicroseconds / rounds;
+    }
+
+    // The game as it runs, on the headless host: the last level of the list, every route but one drawn through
+    // the board, the water sent back every 40 frames so it keeps running; then a finger held on a route and
+    // swung back and forth across a tile of another route every frame.
+    static (double Steady, double Dragging, string Level) GameAllocations(string dataPath)
+    {
+        Directory.CreateDirectory(dataPath);
+        var host = new HeadlessHost(new WorldOptions { DataPath = dataPath, AssetsPath = AssetsFolder(), ScreenWidth = 540, ScreenHeight = 960 });
+        // The last level of the list: the largest board shipped.
+        int last = File.ReadLines(Path.Combine(AssetsFolder(), "LevelsList.csv")).Skip(1).Count(l => l.Trim().Length > 0);
+        var cl = new CommandLine(["--offline", "--level", last.ToString(CultureInfo.InvariantCulture)]);
+        Bloomline.Desktop.Services.DesktopServices.Install(host.World, cl);
+        GameEntry.Start(host.World, cl);
+        // Start-up waits on a check that finishes on a worker thread, in real time.
+        var wait = Stopwatch.StartNew();
+        while (Gameplay.Instance is not { state: Gameplay.State.Play, Level: not null } && wait.Elapsed.TotalSeconds < 30)
+        {
+            host.Frame();
+            Thread.Sleep(1);
+        }
+        var gameplay = Gameplay.Instance ?? throw new InvalidOperationException("the game did not start a level");
+        var level = gameplay.Level!;
+        var camera = gameplay.Camera!;
+        for (int i = 0; i + 1 < level.routes.Length; i++) DrawSolution(level, camera, level.routes[i]);
+        host.Frames(120);
+
+        int allocating = 0;
+        void Run(int frames, Vector2? a, Vector2? b)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                if (i % 40 == 0) foreach (var route in level.routes) route.ResetFlow();
+                if (a is { } pa && b is { } pb) host.PointerMove(i % 2 == 0 ? pa : pb);
+                long x0 = GC.GetAllocatedBytesForCurrentThread();
+                host.Frame();
+                if (GC.GetAllocatedBytesForCurrentThread() != x0) allocating++;
+            }
+        }
+        // The adverts' first request goes out 3 s of real time after start (and fails here, offline, with its
+        // retries): a one-off that is no part of a frame's cost, so the measure starts after it.
+        while (wait.Elapsed.TotalSeconds < 4.5) { Run(60, null, null); Thread.Sleep(5); }
+        Run(600, null, null);
+        allocating = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(AllocationFrames, null, null);
+        double steady = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)AllocationFrames;
+        int steadyAllocating = allocating;
+
+        // Held on the second tile of route 0's solution, swinging onto a neighbour on another route's path.
+        var r0 = level.routes[0].correctWayPoints;
+        var held = level.GetTile(r0[1]);
+        Level.Tile? other = null;
+        foreach (var t in held.neighbors)
+            if (!t.End && t.backup.route is not null && t.backup.route != level.routes[0]) { other = t; break; }
+        other ??= held.neighbors.First(t => !t.End && t.backup.route != level.routes[0]);
+        var pa2 = Screen2(camera, held);
+        var pb2 = Screen2(camera, other);
+        host.PointerDown(pa2);
+        host.Frame();
+        Run(600, pa2, pb2);
+        allocating = 0;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Run(AllocationFrames, pa2, pb2);
+        double dragging = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)AllocationFrames;
+        host.PointerUp();
+        host.Frame();
+        host.Quit();
+        return (steady, dragging, $"{level.Size} x {level.Size}; frames that allocated: {steadyAllocating} steady, {allocating} dragging");
+    }
+
+    static void DrawSolution(Level level, Camera camera, Level.Route route)
+    {
+        var w = route.correctWayPoints;
+        level.TouchDown(Screen(camera, w[0].X, w[0].Y));
+        for (int i = 1; i < w.Count; i++) level.TouchDrag(Screen(camera, w[i].X, w[i].Y));
+        level.TouchUp();
+    }
+
+    static string AssetsFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets", "Resources");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        throw new DirectoryNotFoundException("assets/Resources not found above the benchmark");
+    }
+
+    static void JoinAll(Level level, Camera camera)
+    {
+        foreach (var route in level.routes)
+        {
+            level.TouchDown(Screen(camera, route.src.X, route.src.Y));
+            level.TouchDrag(Screen(camera, route.des.X, route.des.Y));
+            level.TouchUp();
+        }
     }
 
     static Vector3 Screen(Camera camera, int x, int y)
@@ -124,8 +257,15 @@ public static class Program
         return new Vector3(s.X, s.Y, 0);
     }
 
-    static (Gameplay, Level, Camera) Setup(HeadlessHost host)
+    static Vector2 Screen2(Camera camera, Level.Tile t)
     {
+        var s = camera.WorldToScreenPoint(t.transform!.Position);
+        return new Vector2(s.X, s.Y);
+    }
+
+    static (HeadlessHost, Gameplay, Level, Camera) Setup(string dataPath, int n)
+    {
+        var host = new HeadlessHost(new WorldOptions { DataPath = dataPath, ScreenWidth = 1080, ScreenHeight = 1920 });
         Gameplay? gameplay = null;
         Camera? camera = null;
         host.World.Scenes.Register("Bench", _ =>
@@ -135,25 +275,28 @@ public static class Program
             gameplay.gameCamera = camera;
         });
         host.World.Scenes.LoadImmediate("Bench");
-        var template = LevelAsset.Parse(LevelJson(), "Levels/Bench10")!.GetComponent<Level>()!;
+        var template = LevelAsset.Parse(RowsJson(n), $"Levels/Bench{n}")!.GetComponent<Level>()!;
         BoardView.Place(camera!, template.Size, template.FocalLength);
         var level = gameplay!.LoadLevel(template);
         // Past the tutorial, so no hint runs by itself.
         if (Profile.Instance is { } profile) profile.Level = 5;
         host.Frame();
-        return (gameplay, level, camera!);
+        gameplay.state = Gameplay.State.Play;
+        return (host, gameplay, level, camera!);
     }
 
-    static string LevelJson()
+    // n − 2 routes, one a row from the left edge to the right, with the rows as their solutions.
+    static string RowsJson(int n)
     {
-        int min = Level.MinOf(Size), max = min + Size - 1;
+        int min = Level.MinOf(n), max = min + n - 1, routes = n - 2;
         var sb = new StringBuilder();
-        sb.Append(CultureInfo.InvariantCulture, $"{{\"size\": {Size}, \"focalLength\": {600f / Size}, \"timeShowHint\": 5, \"timeShowNextHint\": 2, \"routes\": [");
-        for (int i = 0; i < Routes; i++)
+        sb.Append(CultureInfo.InvariantCulture, $"{{\"size\": {n}, \"focalLength\": {600f / n}, \"timeShowHint\": 5, \"timeShowNextHint\": 2, \"routes\": [");
+        for (int i = 0; i < routes; i++)
         {
             int y = min + i;
             if (i > 0) sb.Append(',');
-            sb.Append(CultureInfo.InvariantCulture, $"{{\"src\": {{\"x\": {min}, \"y\": {y}}}, \"des\": {{\"x\": {max}, \"y\": {y}}}, \"color\": {{\"r\": {0.1f * i}, \"g\": 0.5, \"b\": {1 - 0.1f * i}, \"a\": 1}}, \"correctWayPoints\": [");
+            float h = i / (float)routes;
+            sb.Append(CultureInfo.InvariantCulture, $"{{\"src\": {{\"x\": {min}, \"y\": {y}}}, \"des\": {{\"x\": {max}, \"y\": {y}}}, \"color\": {{\"r\": {h}, \"g\": 0.5, \"b\": {1 - h}, \"a\": 1}}, \"correctWayPoints\": [");
             for (int x = min; x <= max; x++) sb.Append(CultureInfo.InvariantCulture, $"{(x > min ? "," : "")}{{\"x\": {x}, \"y\": {y}}}");
             sb.Append("]}");
         }
@@ -161,3 +304,4 @@ public static class Program
         return sb.ToString();
     }
 }
+

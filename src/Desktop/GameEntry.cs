@@ -30,7 +30,6 @@ public static class GameEntry
         LevelAsset.Register(world);
         if (levelFile is not null && !CheckLevelFile(levelFile)) { Refuse(world); return; }
         if (replayFile is not null && (replay = ReadReplay(replayFile)) is null) { Refuse(world); return; }
-        if (autoplay < 0) { Log.Error("--autoplay needs a number of levels from 0"); Refuse(world); return; }
 
         AssetManager.LevelFile = levelFile is null ? null : Path.GetFullPath(levelFile);
         GameScenes.Register(world, cl.Has("--designer"));
@@ -91,7 +90,7 @@ public static class GameEntry
     {
         try
         {
-            return PointerScript.Parse(File.ReadAllText(path));
+            return PointerScript.ReadFile(path);
         }
         catch (FormatException e)
         {
@@ -99,7 +98,7 @@ public static class GameEntry
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Replay file '{path}' cannot be read: {e.Message}");
+            Log.Error($"Replay file '{path}' cannot be read: {LogText.Excerpt(e.Message, 120)}");
         }
         return null;
     }

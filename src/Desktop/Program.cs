@@ -19,6 +19,8 @@ public static class Program
         try
         {
             cl = new CommandLine(args);
+            if (cl.Has("--help")) { PrintHelp(); return ExitCodes.Done; }
+            CheckCombinations(cl);
             frames = cl.GetInt("--frames", -1);
             width = cl.GetInt("--width", 540);
             height = cl.GetInt("--height", 960);
@@ -26,23 +28,15 @@ public static class Program
         catch (CommandLineException e)
         {
             Console.Error.WriteLine("Bloomline: " + e.Message);
-            return 2;
+            return ExitCodes.Usage;
         }
-        if (cl.Has("--help")) { PrintHelp(); return 0; }
-        if (cl.Has("--version")) { Console.WriteLine("Bloomline " + Version); return 0; }
-        if (width < 1 || height < 1) { Console.Error.WriteLine("Bloomline: --width and --height must be positive"); return 2; }
-        if (cl.Has("--screenshot") && frames <= 0) { Console.Error.WriteLine("Bloomline: --screenshot needs --frames N"); return 2; }
-        if (cl.Demo is not null && Vesk.Demos.DemoCatalog.Find(cl.Demo) is null)
-        {
-            var names = string.Join(", ", Vesk.Demos.DemoCatalog.All.Select(d => d.Name));
-            Console.Error.WriteLine($"Bloomline: unknown demo '{cl.Demo}'; demos: {(names.Length == 0 ? "(none)" : names)}");
-            return 2;
-        }
+        if (cl.Has("--version")) { Console.WriteLine("Bloomline " + Version); return ExitCodes.Done; }
 
         var dataPath = DataFolder.Resolve("Bloomline", cl.Get("--data-dir"));
         var assets = AssetsLocator.Find();
         if (cl.Get("--audio-test") is string clip) return AudioCheck.Run(dataPath, assets, clip);
         if (cl.Has("--bench")) return Benchmark.Run(cl, dataPath, assets);
+        using var signals = StopSignals.Catch();
         return cl.Has("--headless")
             ? RunHeadless(cl, dataPath, assets, width, height, frames)
             : RunWindow(cl, dataPath, assets, width, height, frames);
@@ -62,8 +56,9 @@ public static class Program
         if (host is null)
         {
             Console.Error.WriteLine($"Bloomline: cannot open a window: {error}; run with --headless to play without one.");
-            return 2;
+            return ExitCodes.Usage;
         }
+        var outcome = new RunOutcome(cl);
         using (host)
         {
             if (frames > 0)
@@ -71,12 +66,15 @@ public static class Program
                 host.FixedStep = 1f / 60f;
                 host.HoldForWork = HoldLimit;
             }
+            host.StopWhen = () => StopSignals.Requested;
+            StopSignals.Arrived = host.World.PendingWork.Interrupt;
             // Autoplay and replays drive the window's pointer instead of the mouse (window pixels, origin top-left).
-            StartGame(host.World, cl, (p, held) => host.Input.Simulate(new System.Numerics.Vector2(p.X, host.World.Screen.Height - p.Y), held));
+            if (!StartGame(host.World, cl, (p, held) => host.Input.Simulate(new System.Numerics.Vector2(p.X, host.World.Screen.Height - p.Y), held)))
+                return ExitCodes.Usage;
             try { host.Run(frames, cl.Get("--screenshot")); }
-            catch (PendingWorkTimeoutException e) { return Stalled(e); }
+            catch (PendingWorkTimeoutException e) { outcome.NotDone("the run stopped: " + e.Message); }
         }
-        return GameEntry.ExitCode;
+        return outcome.Finish();
     }
 
     static int RunHeadless(CommandLine cl, string dataPath, string assets, int width, int height, int frames)
@@ -94,36 +92,25 @@ public static class Program
         {
             HoldForWork = HoldLimit,
         };
-        if (cl.Has("--screenshot")) Log.Warning("--screenshot needs a window; no picture is taken with --headless");
-        StartGame(headless.World, cl);
-        try
-        {
-            RunHeadlessFrames(headless, frames);
-        }
-        catch (PendingWorkTimeoutException e)
-        {
-            headless.Quit();
-            return Stalled(e);
-        }
+        var outcome = new RunOutcome(cl);
+        StopSignals.Arrived = headless.World.PendingWork.Interrupt;
+        if (!StartGame(headless.World, cl)) return ExitCodes.Usage;
+        try { RunHeadlessFrames(headless, frames); }
+        catch (PendingWorkTimeoutException e) { outcome.NotDone("the run stopped: " + e.Message); }
         headless.Quit();
-        return GameEntry.ExitCode;
+        return outcome.Finish();
     }
 
-    // A run that could not keep its frames in step with the work it waits for has not done what it was asked.
-    static int Stalled(PendingWorkTimeoutException e)
-    {
-        Console.Error.WriteLine("Bloomline: the run stopped: " + e.Message);
-        return ExitCodes.NotDone;
-    }
-
+    // Without --frames the run goes on until the game quits or a stop signal arrives.
     static void RunHeadlessFrames(HeadlessHost headless, int frames)
     {
-        if (frames > 0) headless.RunUntil(() => headless.World.QuitRequested, frames);
+        bool Stop() => headless.World.QuitRequested || StopSignals.Requested;
+        if (frames > 0) headless.RunUntil(Stop, frames);
         else
         {
             // Paced to real time, so a headless run behaves like a windowed one.
             var next = System.Diagnostics.Stopwatch.GetTimestamp();
-            while (!headless.World.QuitRequested)
+            while (!Stop())
             {
                 headless.Frame();
                 next += (long)(System.Diagnostics.Stopwatch.Frequency * headless.Step);
@@ -133,12 +120,38 @@ public static class Program
         }
     }
 
+    // What each flag takes is checked as the line is read; here, the flags that only work together, and the demo's arguments.
+    static void CheckCombinations(CommandLine cl)
+    {
+        if (cl.Has("--screenshot"))
+        {
+            if (cl.Has("--headless")) throw new CommandLineException("--screenshot needs a window; it does not go with --headless");
+            if (!cl.Has("--frames") && !cl.Has("--autoplay"))
+                throw new CommandLineException("--screenshot takes the last picture of a run of --frames N or --autoplay N; give one of them");
+        }
+        if (cl.Demo is null) return;
+        var demo = Vesk.Demos.DemoCatalog.Find(cl.Demo)
+            ?? throw new CommandLineException($"--demo takes a demo name: {string.Join(", ", Vesk.Demos.DemoCatalog.All.Select(d => d.Name))}, not '{CommandLine.Excerpt(cl.Demo)}'");
+        try { demo.CheckArguments(cl.DemoArgs); }
+        catch (ArgumentException e) { throw new CommandLineException(e.Message); }
+    }
+
     /// <summary>Installs the services, then starts the chosen demo or the game.</summary>
-    static void StartGame(World world, CommandLine cl, Action<System.Numerics.Vector2, bool>? pointer = null)
+    static bool StartGame(World world, CommandLine cl, Action<System.Numerics.Vector2, bool>? pointer = null)
     {
         Services.DesktopServices.Install(world, cl);
-        if (cl.Demo is not null) Vesk.Demos.DemoCatalog.Find(cl.Demo)!.Build(world, cl.DemoArgs);
-        else GameEntry.Start(world, cl, pointer);
+        if (cl.Demo is null) { GameEntry.Start(world, cl, pointer); return true; }
+        try
+        {
+            Vesk.Demos.DemoCatalog.Find(cl.Demo)!.Build(world, cl.DemoArgs);
+            return true;
+        }
+        catch (ArgumentException e)
+        {
+            // A level named by resource can only be looked up once the world exists.
+            Console.Error.WriteLine("Bloomline: " + e.Message);
+            return false;
+        }
     }
 
     /// <summary>The product version set in the build (Directory.Build.props).</summary>
@@ -148,33 +161,21 @@ public static class Program
 
     static void PrintHelp()
     {
-        Console.WriteLine("""
-            Bloomline [flags]
-              --width N --height N   window size (default 540 × 960)
-              --fullscreen           start full screen
-              --headless             run without a window
-              --frames N             run N frames, then quit
-              --screenshot FILE      with --frames: save the last frame as PNG
-              --data-dir DIR         data folder (also BLOOMLINE_DATA_DIR)
-              --level N              start at level N
-              --level-file FILE      play a level file in place of the list's levels
-              --autoplay N           win N levels through the pointer, then end the run
-              --designer             show the level drop-down
-              --record FILE          write the pointer input of the run
-              --replay FILE          play a pointer recording back instead of the mouse
-              --dump-board FILE      write the board as JSON when the run ends
-              --demo NAME [args]     run a demo scene
-              --bench                drawing benchmark (--bench-frames N)
-              --audio-test CLIP      play a clip through the sound card and quit
-              --preview-all          save Preview/Level_NNN.png for every level from the current one
-              --menu NAME            open settings, rate, exit or designer at start
-              --remote-config SRC    remote configuration file or http(s) address
-              --ads FILE             desktop ad network settings (default ads.json)
-              --offline              behave as if there were no network
-              --analytics-check R    ok or fail: outcome of the analytics start-up check
-              --android-api N        API level the Android bridge stand-in reports (default 26)
-              --version              print the version and quit
-            demos: framework, board LEVELFILE, shadows
-            """);
+        var o = Console.Out;
+        o.WriteLine("Bloomline [flags] [--demo NAME [demo arguments]]");
+        foreach (var f in CommandLine.Flags)
+        {
+            var left = f.Value is null ? f.Name : $"{f.Name} {f.Value}";
+            o.WriteLine(f.Help.Length == 0 ? $"  {left}" : $"  {left,-26} {f.Help}");
+        }
+        o.WriteLine($"  {"--demo NAME [args]",-26} run a demo scene instead of the game; the app's flags go before --demo");
+        o.WriteLine("demos and the arguments they take:");
+        foreach (var d in Vesk.Demos.DemoCatalog.All) o.WriteLine($"  {d.Name,-10} {d.Usage}");
+        o.WriteLine("exit codes:");
+        o.WriteLine($"  {ExitCodes.Done}  the run did what it was asked");
+        o.WriteLine($"  {ExitCodes.FileRefused}  a file named on the command line (--level-file, --replay) was refused");
+        o.WriteLine($"  {ExitCodes.Usage}  the command line was not understood, or there is no display for a window");
+        o.WriteLine($"  {ExitCodes.NoAudio}  --audio-test found no sound device");
+        o.WriteLine($"  {ExitCodes.NotDone}  the run ended without doing all it was asked (autoplay, replay, screenshot, board dump)");
     }
 }

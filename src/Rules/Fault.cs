@@ -4,5 +4,5 @@ namespace Bloomline.Rules;
 public sealed record Fault(string Where, string Message)
 {
     /// <inheritdoc />
-    public override string ToString() => $"{Where}: {Message}";
+    public override string ToString() => $"{LogText.Excerpt(Where, 80)}: {Message}";
 }

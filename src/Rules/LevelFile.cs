@@ -14,6 +14,12 @@ public static class LevelFile
     /// <summary>Largest board the game draws; larger sizes are refused rather than built.</summary>
     public const int MaxSize = 32;
 
+    /// <summary>Largest level file read; the largest board with every way point written out stays far below.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    /// <summary>Largest level list read: tens of thousands of names.</summary>
+    public const long MaxListBytes = BoundedFile.Large;
+
     /// <summary>Board size of a file that leaves it out.</summary>
     public const int DefaultSize = 5;
 
@@ -40,7 +46,8 @@ public static class LevelFile
         try { data = JsonSerializer.Deserialize<FileData>(json, Options); }
         catch (JsonException e)
         {
-            fault = $"not a level file ({e.Message})";
+            // The parser's message may quote the bad byte itself.
+            fault = $"not a level file ({LogText.Excerpt(e.Message, 160)})";
             return null;
         }
         fault = data is null ? "the file is empty" : Check(data);
@@ -59,8 +66,14 @@ public static class LevelFile
     public static LevelData Parse(string json) =>
         TryParse(json, out var fault) ?? throw new LevelFormatException(fault!);
 
-    /// <summary>Reads a level file; throws <see cref="LevelFormatException"/> or an IO exception.</summary>
-    public static LevelData Read(string path) => Parse(File.ReadAllText(path));
+    /// <summary>
+    /// Reads a level file; throws <see cref="LevelFormatException"/>, or an IO exception (also
+    /// <see cref="FileRefusedException"/> for a file that is not regular or is larger than <see cref="MaxFileBytes"/>).
+    /// </summary>
+    public static LevelData Read(string path) => Parse(ReadText(path));
+
+    /// <summary>The text of a level file, within <see cref="MaxFileBytes"/>, from a regular file only.</summary>
+    public static string ReadText(string path) => BoundedFile.ReadAllText(path, MaxFileBytes);
 
     /// <summary>
     /// The top-level fields a file leaves out (and so takes the defaults of): a shipped level names them all.

@@ -24,7 +24,7 @@ public static class Validator
         for (int i = 0; i < header.Count; i++)
         {
             if (header[i].Length == 0) continue;
-            if (!seen.Add(header[i])) throw new LevelFormatException($"the header names the column \"{header[i]}\" twice");
+            if (!seen.Add(header[i])) throw new LevelFormatException($"the header names the column \"{LogText.Excerpt(header[i], 40)}\" twice");
             if (header[i] == "Level") column = i;
         }
         if (column < 0) throw new LevelFormatException("the header has no \"Level\" column");
@@ -54,11 +54,16 @@ public static class Validator
         List<(string Name, int Line)> names;
         try
         {
-            names = ReadLevelNames(File.ReadAllText(listPath), faults);
+            names = ReadLevelNames(BoundedFile.ReadAllText(listPath, LevelFile.MaxListBytes), faults);
         }
         catch (LevelFormatException e)
         {
             faults.Add(new Fault(LevelsList, e.Message));
+            return faults;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            faults.Add(new Fault(LevelsList, "cannot be read: " + LogText.Excerpt(e.Message, 120)));
             return faults;
         }
         if (names.Count == 0) faults.Add(new Fault(LevelsList, "names no level"));
@@ -84,15 +89,15 @@ public static class Validator
         if (Path.IsPathRooted(name) || name.Split('/', '\\').Any(p => p is ".." or "." or ""))
             return [new Fault(name, "is not a plain resource name")];
         var path = Path.Combine(resourcesDir, name + ".json");
-        if (!File.Exists(path)) return [new Fault(name, $"missing: no file {name}.json")];
+        if (!File.Exists(path)) return [new Fault(name, $"missing: no file {LogText.Excerpt(name, 80)}.json")];
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = LevelFile.ReadText(path);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return [new Fault(name, "cannot be read: " + e.Message)];
+            return [new Fault(name, "cannot be read: " + LogText.Excerpt(e.Message, 120))];
         }
         // The game's own reader first, so a level it would refuse is reported in the game's words.
         var level = LevelFile.TryParse(text, out var refusal);
@@ -202,7 +207,12 @@ public static class Validator
     {
         var path = Path.Combine(resourcesDir, LevelInfo + ".txt");
         if (!File.Exists(path)) return [];
-        var text = File.ReadAllText(path);
+        string text;
+        try { text = BoundedFile.ReadAllText(path, LevelFile.MaxListBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [new Fault(LevelInfo, "cannot be read: " + LogText.Excerpt(e.Message, 120))];
+        }
         var faults = new List<Fault>();
         // The game turns every character into one flag, so a line break would shift the flags of later levels.
         int bad = text.Count(c => c != '0' && c != '1');

@@ -5,10 +5,12 @@ namespace Bloomline.Tests;
 /// <summary>A fresh headless world in its own temporary data folder, removed afterwards.</summary>
 public sealed class EngineFixture : IDisposable
 {
-    public EngineFixture(string? assetsPath = null, int width = 540, int height = 960)
+    /// <param name="dataPath">A data folder the test made (and removes) itself; by default a fresh one.</param>
+    public EngineFixture(string? assetsPath = null, int width = 540, int height = 960, string? dataPath = null)
     {
-        DataPath = Path.Combine(Path.GetTempPath(), "bloomline-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataPath);
+        _ownsData = dataPath is null;
+        DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "bloomline-test-" + Guid.NewGuid().ToString("N"));
+        if (_ownsData) Directory.CreateDirectory(DataPath);
         Log.ToConsole = false;
         // Each test reads the log from its own start: counts taken before an action stay valid.
         Log.ClearRecent();
@@ -20,6 +22,8 @@ public sealed class EngineFixture : IDisposable
             ScreenHeight = height,
         });
     }
+
+    readonly bool _ownsData;
 
     public HeadlessHost Host { get; private set; }
     public World World => Host.World;
@@ -46,6 +50,7 @@ public sealed class EngineFixture : IDisposable
 
     public void Dispose()
     {
+        if (!_ownsData) return;
         try { Directory.Delete(DataPath, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

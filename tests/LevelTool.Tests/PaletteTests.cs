@@ -15,11 +15,11 @@ public class PaletteTests
         var worst = double.MaxValue;
         string pair = "";
         for (int i = 0; i < Palette.Colors.Count; i++)
-        for (int j = 0; j < i; j++)
-        {
-            double d = ColorVision.WorstDeltaE(Palette.Colors[i], Palette.Colors[j]);
-            if (d < worst) (worst, pair) = (d, $"{i} and {j}");
-        }
+            for (int j = 0; j < i; j++)
+            {
+                double d = ColorVision.WorstDeltaE(Palette.Colors[i], Palette.Colors[j]);
+                if (d < worst) (worst, pair) = (d, $"{i} and {j}");
+            }
         Assert.True(worst >= 12, $"colours {pair} are only {worst:F1} apart");
     }
 
@@ -27,8 +27,8 @@ public class PaletteTests
     public void Palette_StandsOutFromLightBackgrounds()
     {
         foreach (var c in Palette.Colors)
-        foreach (var bg in Palette.Backgrounds)
-            Assert.True(ColorVision.WorstDeltaE(c, bg) >= 15, $"{c} on {bg}");
+            foreach (var bg in Palette.Backgrounds)
+                Assert.True(ColorVision.WorstDeltaE(c, bg) >= 15, $"{c} on {bg}");
     }
 
     [Theory]

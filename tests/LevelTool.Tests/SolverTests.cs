@@ -7,9 +7,9 @@ public class SolverTests
     {
         var data = new TheoryData<int, int, int>();
         for (int size = 3; size <= 4; size++)
-        for (int routes = 1; routes <= 4; routes++)
-        for (int seed = 0; seed < 6; seed++)
-            data.Add(size, routes, seed);
+            for (int routes = 1; routes <= 4; routes++)
+                for (int seed = 0; seed < 6; seed++)
+                    data.Add(size, routes, seed);
         return data;
     }
 
@@ -53,8 +53,8 @@ public class SolverTests
     {
         var data = new TheoryData<int, int>();
         for (int routes = 1; routes <= 6; routes++)
-        for (int seed = 0; seed < 5; seed++)
-            data.Add(routes, seed);
+            for (int seed = 0; seed < 5; seed++)
+                data.Add(routes, seed);
         return data;
     }
 

@@ -1,3 +1,4 @@
+using Bloomline.Files;
 using Bloomline.Rules;
 using System.Diagnostics;
 using System.Globalization;
@@ -219,9 +220,9 @@ public static class Cli
         try
         {
             var path = Path.Combine(dir, Validator.LevelsList + ".csv");
-            return File.Exists(path) ? Validator.ReadLevelNames(File.ReadAllText(path)).Count : 0;
+            return File.Exists(path) ? Validator.ReadLevelNames(BoundedFile.ReadAllText(path, LevelFile.MaxListBytes)).Count : 0;
         }
-        catch (LevelFormatException)
+        catch (Exception e) when (e is LevelFormatException or IOException or UnauthorizedAccessException)
         {
             return 0;
         }
@@ -237,6 +238,10 @@ public static class Cli
         catch (LevelFormatException e)
         {
             throw new LevelFormatException($"{file}: {e.Message}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LevelFormatException($"{file}: cannot be read: {LogText.Excerpt(e.Message, 120)}");
         }
     }
 

@@ -6,6 +6,10 @@ namespace Bloomline.Desktop.Backend;
 /// <summary>An engine mesh uploaded to the GPU, kept in <c>Mesh.DeviceData</c> and replaced when the mesh's version moves.</summary>
 internal sealed unsafe class DeviceMesh
 {
+    static int _ids;
+
+    /// <summary>Tells uploads apart when draws are grouped.</summary>
+    public readonly int Id = Interlocked.Increment(ref _ids);
     public Raylib_cs.Mesh Mesh;
     public int Version;
     public bool Empty;

@@ -47,8 +47,10 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>The Raylib device, or the engine's recording stand-in (with one warning) when no output opens.</summary>
     public static IAudioDevice Create()
     {
+        // Without a device the sound library and its back ends print many lines of their own; the warning below is the game's one.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        NativeStderr.Silenced(Raylib.InitAudioDevice);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Warning("No audio device: the game runs silent");
@@ -57,7 +59,11 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         return new RaylibAudioDevice();
     }
 
-    public void Play(AudioSource source, AudioClip clip, float volume, bool loop, bool oneShot)
+    public void Play(AudioSource source, AudioClip clip, float volume, bool loop, bool oneShot) => Start(source, clip, volume, loop, oneShot, 1f);
+
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volume, float pitch) => Start(source, clip, volume, false, true, pitch);
+
+    void Start(AudioSource source, AudioClip clip, float volume, bool loop, bool oneShot, float pitch)
     {
         var ch = ChannelOf(source);
         if (!oneShot)
@@ -71,7 +77,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         if (stream)
         {
             if (!CanLoad(clip)) return;
-            var music = Raylib.LoadMusicStream(clip.Path!);
+            var music = Raylib.LoadMusicStream(clip.Path);
             if (!Raylib.IsMusicValid(music)) { Warn(clip, "cannot be read"); return; }
             music.Looping = loop;
             voice.Music = music; voice.IsMusic = true; voice.Active = true; voice.Owner = null;
@@ -85,6 +91,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             var sound = TakeAlias(data);
             voice.Sound = sound; voice.IsMusic = false; voice.Active = true; voice.Owner = data;
             Raylib.SetSoundVolume(sound, volume);
+            // Aliases are reused, so every start sets its rate again.
+            Raylib.SetSoundPitch(sound, pitch);
             Raylib.PlaySound(sound);
         }
         if (_globalPause) PauseVoice(voice, true);
@@ -184,7 +192,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         d = new ClipData();
         clip.DeviceData = d;
         if (!CanLoad(clip)) { d.Failed = true; return null; }
-        d.Sound = Raylib.LoadSound(clip.Path!);
+        d.Sound = Raylib.LoadSound(clip.Path);
         if (!Raylib.IsSoundValid(d.Sound)) { d.Failed = true; Warn(clip, "cannot be read"); return null; }
         return d;
     }

@@ -6,9 +6,10 @@ namespace Bloomline.Desktop.Backend;
 
 /// <summary>
 /// Feeds the window's mouse, first touch, wheel and keys into the engine's input, with screen positions
-/// turned to the engine's convention (pixels, origin bottom-left).
+/// turned to the engine's convention (pixels, origin bottom-left). The mouse's way between frames comes from
+/// a pointer sampler where the system has one (X11), else from the straight segments between frame positions.
 /// </summary>
-public sealed class RaylibInput
+public sealed class RaylibInput : IDisposable
 {
     static readonly (KeyboardKey Key, KeyCode Code)[] Keys =
     [
@@ -19,10 +20,18 @@ public sealed class RaylibInput
         (KeyboardKey.F3, KeyCode.F3), (KeyboardKey.F4, KeyCode.F4), (KeyboardKey.F5, KeyCode.F5),
         (KeyboardKey.F11, KeyCode.F11), (KeyboardKey.F12, KeyCode.F12), (KeyboardKey.R, KeyCode.R),
         (KeyboardKey.H, KeyCode.H), (KeyboardKey.N, KeyCode.N), (KeyboardKey.P, KeyCode.P), (KeyboardKey.S, KeyCode.S),
+        (KeyboardKey.Z, KeyCode.Z), (KeyboardKey.Y, KeyCode.Y), (KeyboardKey.LeftControl, KeyCode.LeftControl),
+        (KeyboardKey.RightControl, KeyCode.RightControl), (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
         // The back key of phones is the back button of a mouse here.
     ];
 
     readonly Touch[] _touch = new Touch[1];
+    readonly List<PointerTrail.Raw> _gathered = new();
+    readonly List<PointerTrail.Raw> _way = new();
+    X11PointerSampler? _sampler;
+    PointerTrail.Raw _last;
+    bool _started;
+    int _offFrames;
     bool _touchActive;
     Vector2? _simPos;
     bool _simHeld;
@@ -36,17 +45,28 @@ public sealed class RaylibInput
     /// <summary>Whether F12 was pressed this frame (the host writes a screenshot).</summary>
     public bool ScreenshotKey { get; private set; }
 
+    /// <summary>Starts gathering the pointer's way between frames where the system allows; says how in one line.</summary>
+    public void StartSampler()
+    {
+        if (_sampler is not null) return;
+        _sampler = X11PointerSampler.TryStart(out var why);
+        if (_sampler is null) Log.Info("Pointer: positions once a frame, joined by straight lines (" + why + ")");
+    }
+
+    /// <summary>Whether a sampler gathers the pointer's way between frames.</summary>
+    public bool Sampling => _sampler is not null;
+
     /// <summary>Reads the window's input for the coming frame.</summary>
     public void Poll(InputState input, int screenHeight)
     {
-        var mouse = _simPos ?? Raylib.GetMousePosition();
-        bool left = _simPos is not null ? _simHeld : Raylib.IsMouseButtonDown(MouseButton.Left);
-        var pos = ToEngine(mouse, screenHeight);
-        input.SetMouse(pos, 0, left);
-        if (_simPos is null)
+        if (_simPos is { } sim) input.SetMouse(ToEngine(sim, screenHeight), 0, _simHeld);
+        else
         {
-            input.SetMouse(pos, 1, Raylib.IsMouseButtonDown(MouseButton.Right));
-            input.SetMouse(pos, 2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+            var mouse = Raylib.GetMousePosition();
+            bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
+            PollWay(input, screenHeight, mouse, left);
+            input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+            input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
             var wheel = Raylib.GetMouseWheelMoveV();
             if (wheel != Vector2.Zero) input.AddScroll(wheel);
             PollTouch(input, screenHeight, left);
@@ -59,6 +79,49 @@ public sealed class RaylibInput
             if (Raylib.IsKeyReleased(key)) input.ReleaseKey(code);
         }
         ScreenshotKey = Raylib.IsKeyPressed(KeyboardKey.F12);
+    }
+
+    void PollWay(InputState input, int screenHeight, Vector2 mouse, bool left)
+    {
+        var frame = new PointerTrail.Frame(mouse, left, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
+        if (!_started)
+        {
+            _last = new PointerTrail.Raw(mouse, false);
+            _started = true;
+        }
+        _gathered.Clear();
+        _way.Clear();
+        if (_sampler is { } sampler)
+        {
+            var origin = Raylib.GetWindowPosition();
+            sampler.SetWindowOrigin((int)origin.X, (int)origin.Y);
+            sampler.Drain(_gathered);
+            CheckSampler(sampler, mouse);
+        }
+        PointerTrail.Merge(_gathered, _sampler is not null, _last, frame, _way);
+        foreach (var raw in _way) input.AddPointerSample(ToEngine(raw.Position, screenHeight), raw.Held);
+        if (_way.Count > 0) _last = _way[^1];
+    }
+
+    // A sampler whose positions keep disagreeing with the window's while the pointer rests (a window manager
+    // that places the window elsewhere than it says, a scaled screen) is stopped; the window's own positions go on.
+    void CheckSampler(X11PointerSampler sampler, Vector2 mouse)
+    {
+        if (_gathered.Count > 0 || sampler.Latest is not { } latest || !Raylib.IsCursorOnScreen()) return;
+        if (latest.X < 0 || latest.Y < 0 || latest.X >= Raylib.GetScreenWidth() || latest.Y >= Raylib.GetScreenHeight()) return;
+        if (Vector2.Distance(latest, mouse) <= 2f) { _offFrames = 0; return; }
+        if (++_offFrames < 30) return;
+        Log.Info("Pointer: the sampled positions do not match the window's; positions once a frame from now on");
+        sampler.Dispose();
+        _sampler = null;
+        _last = new PointerTrail.Raw(mouse, _last.Held);
+    }
+
+    /// <summary>Stops the pointer sampler.</summary>
+    public void Dispose()
+    {
+        _sampler?.Dispose();
+        _sampler = null;
     }
 
     void PollTouch(InputState input, int screenHeight, bool mouseHeld)

@@ -32,8 +32,27 @@ public sealed unsafe class RaylibRenderer : IRenderer
         public MeshRenderer Renderer;
         public Bloomline.Engine.Material? Material;
         public DeviceMesh Mesh;
-        public float Key;
+        public ShaderProgram Program;
+        public double Key;
+        public long Signature;
+        public bool Mirrored;
     }
+
+    // Opaque draws of one mesh with one program and the same values (all but the per-instance ones) go out as
+    // one instanced call, so the calls of a frame do not grow with the board.
+    readonly InstancedDraw _instancing = new();
+    float[] _instanceData = new float[InstancedDraw.Floats * 256];
+    Matrix4x4 _viewProjection;
+
+    /// <summary>Mesh draw calls and triangles of the last frame (an instanced call counts once).</summary>
+    public int DrawCalls { get; private set; }
+    public long Triangles { get; private set; }
+
+    /// <summary>Draw opaque renderers one call each, as before instancing (for comparison in the benchmark).</summary>
+    public bool InstancingOff { get; set; }
+
+    /// <summary>When set, the next frame is kept in it as it is drawn.</summary>
+    internal DrawList? Recording { get; set; }
 
     /// <summary>The UI drawer (fonts, shapes), for tests and tools.</summary>
     internal UiRenderer Ui => _ui;
@@ -53,6 +72,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _ambient = ToVec(RenderSettings.AmbientLight);
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
+        DrawCalls = 0;
+        Triangles = 0;
+        UiRenderer.Recording = Recording;
     }
 
     public void DrawCamera(Camera camera)
@@ -88,25 +110,31 @@ public sealed unsafe class RaylibRenderer : IRenderer
             Rlgl.DisableScissorTest();
         }
 
+        var view = camera.WorldToCameraMatrix;
+        var projection = camera.ProjectionMatrix;
+        _viewProjection = view * projection;
+        Recording?.BeginPass(camera.GameObject.Name, rt?.Target, x, y, w, h, fbW, fbH, (int)camera.ClearFlags,
+            new Raylib_cs.Color(B(camera.BackgroundColor.R), B(camera.BackgroundColor.G), B(camera.BackgroundColor.B), B(camera.BackgroundColor.A)),
+            Matrix4x4.Transpose(projection), Matrix4x4.Transpose(view));
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.WorldToCameraMatrix));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
         // Engine front faces are clockwise on screen; GL's front is counter-clockwise, so GL's "front" is culled.
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
         _camPos = camera.Transform.Position;
 
-        Collect(camera);
         var replacement = camera.ReplacementShader;
-        foreach (var e in _opaque) Draw(e, replacement);
+        Collect(camera, replacement);
+        DrawOpaque();
         if (_transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
-            foreach (var e in _transparent) Draw(e, replacement);
+            foreach (var e in _transparent) Draw(e);
             Rlgl.EnableDepthMask();
         }
         _opaque.Clear();
@@ -121,23 +149,29 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.LoadIdentity();
         if (rt is not null) Raylib.EndTextureMode();
         else Rlgl.Viewport(0, 0, fbW, fbH);
+        Recording?.EndPass();
     }
 
-    void Collect(Camera camera)
+    void Collect(Camera camera, Bloomline.Engine.Shader? replacement)
     {
         int mask = camera.CullingMask;
+        // A depth-only pass (a shadow map) leaves out what casts no shadow.
+        bool shadowPass = camera.TargetTexture is RenderTexture { IsDepth: true };
         var renderers = World.Current.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.IsActiveAndEnabled || r.IsGoing) continue;
             if ((mask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
+            if (shadowPass && !r.CastShadows) continue;
             var mesh = r.Mesh;
             if (mesh is null) continue;
             var dm = DeviceMesh.For(mesh);
             if (dm.Empty) continue;
             var mat = r.SharedMaterial;
-            var entry = new DrawEntry { Renderer = r, Material = mat, Mesh = dm };
+            var entry = new DrawEntry { Renderer = r, Material = mat, Mesh = dm, Program = _shaders.Get(replacement ?? mat?.Shader) };
+            // A mirroring transform turns the winding over: such a renderer is drawn with the other face culled.
+            entry.Mirrored = r.Transform.LocalToWorldMatrix.GetDeterminant() < 0;
             if (mat is { Transparent: true })
             {
                 var c = Vector3.Transform(dm.Center, r.Transform.LocalToWorldMatrix);
@@ -146,11 +180,23 @@ public sealed unsafe class RaylibRenderer : IRenderer
             }
             else
             {
-                entry.Key = (mat?.RenderQueue ?? 2000) * 65536f + r.SortingOrder;
+                entry.Key = (mat?.RenderQueue ?? 2000) * 65536.0 + r.SortingOrder;
+                if (!InstancingOff && ShaderLibrary.Instanced(entry.Program) is { } twin) entry.Signature = Signature(entry, twin);
                 _opaque.Add(entry);
             }
         }
-        _opaque.Sort(static (a, b) => a.Key.CompareTo(b.Key));
+        // Within one place in the order, draws of one mesh, program and values lie together.
+        _opaque.Sort(static (a, b) =>
+        {
+            int k = a.Key.CompareTo(b.Key);
+            if (k != 0) return k;
+            k = a.Program.Shader.Id.CompareTo(b.Program.Shader.Id);
+            if (k != 0) return k;
+            k = a.Mesh.Id.CompareTo(b.Mesh.Id);
+            if (k != 0) return k;
+            k = a.Mirrored.CompareTo(b.Mirrored);
+            return k != 0 ? k : a.Signature.CompareTo(b.Signature);
+        });
         _transparent.Sort(static (a, b) =>
         {
             int qa = a.Material?.RenderQueue ?? 3000, qb = b.Material?.RenderQueue ?? 3000;
@@ -160,22 +206,82 @@ public sealed unsafe class RaylibRenderer : IRenderer
         });
     }
 
-    void Draw(in DrawEntry e, Bloomline.Engine.Shader? replacement)
+    void DrawOpaque()
+    {
+        var list = _opaque;
+        int i = 0;
+        while (i < list.Count)
+        {
+            var first = list[i];
+            int end = i + 1;
+            if (!InstancingOff && first.Program.Instanced is not null)
+                while (end < list.Count && SameBatch(first, list[end])) end++;
+            if (end - i == 1) Draw(first);
+            else DrawInstanced(i, end);
+            i = end;
+        }
+    }
+
+    static bool SameBatch(in DrawEntry a, in DrawEntry b) =>
+        a.Key == b.Key && a.Program == b.Program && a.Mesh == b.Mesh && a.Mirrored == b.Mirrored && a.Signature == b.Signature;
+
+    // A hash of every value the program reads that is not per instance: entries with equal hashes draw alike.
+    long Signature(in DrawEntry e, ShaderProgram twin)
+    {
+        ulong h = 1469598103934665603UL;
+        var mat = e.Material;
+        h = Mix(h, mat is null ? 0u : TextureCache.SampleId(mat.MainTexture));
+        foreach (var kv in _globals) h = MixValue(h, twin, kv.Key, kv.Value);
+        if (mat is not null && mat.Values is Dictionary<string, object> mv) foreach (var kv in mv) h = MixValue(h, twin, kv.Key, kv.Value);
+        var block = e.Renderer.PropertyBlock;
+        if (block is not null && block.Values is Dictionary<string, object> bv) foreach (var kv in bv) h = MixValue(h, twin, kv.Key, kv.Value);
+        return (long)h;
+    }
+
+    static ulong MixValue(ulong h, ShaderProgram twin, string name, object value)
+    {
+        if (name == Bloomline.Engine.Material.ColorProperty || twin.InstanceFloat(name) >= 0) return h;
+        if (value is not Texture && twin.Location(name) < 0) return h;
+        h = Mix(h, (uint)name.GetHashCode(StringComparison.Ordinal));
+        switch (value)
+        {
+            case float f: return Mix(h, (uint)BitConverter.SingleToInt32Bits(f));
+            case Bloomline.Engine.Color c: return Mix(Mix(Mix(Mix(h, Bits(c.R)), Bits(c.G)), Bits(c.B)), Bits(c.A));
+            case Vector4 v: return Mix(Mix(Mix(Mix(h, Bits(v.X)), Bits(v.Y)), Bits(v.Z)), Bits(v.W));
+            case Matrix4x4 m:
+                for (int i = 0; i < 16; i++) h = Mix(h, Bits(m[i / 4, i % 4]));
+                return h;
+            case Texture t: return Mix(h, TextureCache.SampleId(t));
+            default: return h;
+        }
+    }
+
+    static uint Bits(float f) => (uint)BitConverter.SingleToInt32Bits(f);
+    static ulong Mix(ulong h, uint v) => (h ^ v) * 1099511628211UL;
+
+    void SetPassValues(ShaderProgram prog)
+    {
+        if (prog.PassStamp == _pass) return;
+        prog.PassStamp = _pass;
+        SetVec3(prog.LocLightDir, _lightDir);
+        SetVec4(prog.LocLightColor, _lightColor);
+        SetVec4(prog.LocAmbient, _ambient);
+        SetVec3(prog.LocCameraPos, _camPos);
+    }
+
+    void Draw(in DrawEntry e)
     {
         var mat = e.Material;
-        var prog = _shaders.Get(replacement ?? mat?.Shader);
+        var prog = e.Program;
         Rlgl.EnableShader(prog.Shader.Id);
-        if (prog.PassStamp != _pass)
-        {
-            prog.PassStamp = _pass;
-            SetVec3(prog.LocLightDir, _lightDir);
-            SetVec4(prog.LocLightColor, _lightColor);
-            SetVec4(prog.LocAmbient, _ambient);
-            SetVec3(prog.LocCameraPos, _camPos);
-        }
+        SetPassValues(prog);
         _usedSlots = 0;
+        var rec = Recording;
+        rec?.BeginMesh(e.Mesh.Mesh, prog.Material, prog.Shader.Id);
+        RecordPassValues(rec, prog);
         var white = new Vector4(1, 1, 1, 1);
         SetVec4(prog.LocColor, white);
+        rec?.Uniform(prog.LocColor, 3, Pack(white));
         foreach (var kv in _globals) Apply(prog, kv.Key, kv.Value);
         var maps = prog.Material.Maps;
         uint mainTex = mat is null ? 0 : TextureCache.SampleId(mat.MainTexture);
@@ -184,8 +290,112 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (mat is not null && mat.Values is Dictionary<string, object> mv) foreach (var kv in mv) Apply(prog, kv.Key, kv.Value);
         var block = e.Renderer.PropertyBlock;
         if (block is not null && block.Values is Dictionary<string, object> bv) foreach (var kv in bv) Apply(prog, kv.Key, kv.Value);
-        Raylib.DrawMesh(e.Mesh.Mesh, prog.Material, Matrix4x4.Transpose(e.Renderer.Transform.LocalToWorldMatrix));
+        var model = Matrix4x4.Transpose(e.Renderer.Transform.LocalToWorldMatrix);
+        if (e.Mirrored) Rlgl.SetCullFace(1);
+        Raylib.DrawMesh(e.Mesh.Mesh, prog.Material, model);
+        if (e.Mirrored) Rlgl.SetCullFace(0);
+        rec?.EndMesh(maps[0].Texture.Id, model, default, 0, prog, e.Mirrored);
         for (int i = 0; i < _usedSlots; i++) maps[ExtraSlots[i]].Texture.Id = 0;
+        DrawCalls++;
+        Triangles += e.Mesh.Mesh.TriangleCount;
+    }
+
+    void RecordPassValues(DrawList? rec, ShaderProgram prog)
+    {
+        if (rec is null) return;
+        rec.Uniform(prog.LocLightDir, 2, Pack(new Vector4(_lightDir, 0)));
+        rec.Uniform(prog.LocLightColor, 3, Pack(_lightColor));
+        rec.Uniform(prog.LocAmbient, 3, Pack(_ambient));
+        rec.Uniform(prog.LocCameraPos, 2, Pack(new Vector4(_camPos, 0)));
+    }
+
+    static Matrix4x4 Pack(Vector4 v) => new(v.X, v.Y, v.Z, v.W, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
+
+    // One call for the entries [from, to): the shared values from the first, colour, floats and matrix per instance.
+    void DrawInstanced(int from, int to)
+    {
+        var first = _opaque[from];
+        var twin = first.Program.Instanced!;
+        int count = to - from;
+        if (_instanceData.Length < count * InstancedDraw.Floats) _instanceData = new float[count * InstancedDraw.Floats * 2];
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(twin.Shader.Id);
+        SetPassValues(twin);
+        var rec = Recording;
+        rec?.BeginMesh(first.Mesh.Mesh, twin.Material, twin.Shader.Id);
+        RecordPassValues(rec, twin);
+        _usedSlots = 0;
+        var mat = first.Material;
+        foreach (var kv in _globals) Apply(twin, kv.Key, kv.Value);
+        if (mat is not null && mat.Values is Dictionary<string, object> mv) foreach (var kv in mv) Apply(twin, kv.Key, kv.Value);
+        var block = first.Renderer.PropertyBlock;
+        if (block is not null && block.Values is Dictionary<string, object> bv) foreach (var kv in bv) Apply(twin, kv.Key, kv.Value);
+        var vp = Matrix4x4.Transpose(_viewProjection);
+        Rlgl.SetUniformMatrix(twin.LocMvp, vp);
+        rec?.Uniform(twin.LocMvp, 16, vp);
+
+        var data = _instanceData.AsSpan();
+        for (int i = 0; i < count; i++) FillInstance(_opaque[from + i], twin, data.Slice(i * InstancedDraw.Floats, InstancedDraw.Floats));
+
+        // Textures: the main one in slot 0, the others where Apply put them.
+        var maps = twin.Material.Maps;
+        uint mainTex = mat is null ? 0 : TextureCache.SampleId(mat.MainTexture);
+        int slot0 = 0;
+        BindTexture(0, mainTex != 0 ? mainTex : _whiteId, twin.LocTexture0, ref slot0);
+        for (int i = 0; i < _usedSlots; i++)
+        {
+            int slot = ExtraSlots[i];
+            int unit = i + 1;
+            BindTexture(unit, maps[slot].Texture.Id, twin.Shader.Locs[LocMapFirst + slot], ref slot0);
+        }
+        if (first.Mirrored) Rlgl.SetCullFace(1);
+        fixed (float* p = _instanceData)
+        {
+            _instancing.Draw(first.Mesh.Mesh, twin.LocInstanceModel, twin.LocInstanceColor, twin.LocInstanceParams, p, count);
+            rec?.EndMesh(mainTex != 0 ? mainTex : _whiteId, Matrix4x4.Identity, new ReadOnlySpan<float>(p, count * InstancedDraw.Floats), count, twin, first.Mirrored);
+        }
+        if (first.Mirrored) Rlgl.SetCullFace(0);
+        for (int i = 0; i <= _usedSlots; i++) { Rlgl.ActiveTextureSlot(i); Rlgl.DisableTexture(); }
+        Rlgl.ActiveTextureSlot(0);
+        for (int i = 0; i < _usedSlots; i++) maps[ExtraSlots[i]].Texture.Id = 0;
+        DrawCalls++;
+        Triangles += (long)first.Mesh.Mesh.TriangleCount * count;
+    }
+
+    static void BindTexture(int unit, uint id, int loc, ref int bound)
+    {
+        if (loc < 0) return;
+        Rlgl.ActiveTextureSlot(unit);
+        Rlgl.EnableTexture(id);
+        Rlgl.SetUniform(loc, &unit, 4, 1);
+        bound++;
+    }
+
+    // The values a plain draw would end with: white, then globals, the material and the block, in that order.
+    void FillInstance(in DrawEntry e, ShaderProgram twin, Span<float> into)
+    {
+        var m = e.Renderer.Transform.LocalToWorldMatrix;
+        for (int i = 0; i < 16; i++) into[i] = m[i / 4, i % 4];
+        var color = new Vector4(1, 1, 1, 1);
+        Span<float> floats = stackalloc float[4];
+        floats.Clear();
+        foreach (var kv in _globals) Pick(twin, kv.Key, kv.Value, ref color, floats);
+        if (e.Material is { } mat && mat.Values is Dictionary<string, object> mv) foreach (var kv in mv) Pick(twin, kv.Key, kv.Value, ref color, floats);
+        if (e.Renderer.PropertyBlock is { } block && block.Values is Dictionary<string, object> bv) foreach (var kv in bv) Pick(twin, kv.Key, kv.Value, ref color, floats);
+        into[16] = color.X; into[17] = color.Y; into[18] = color.Z; into[19] = color.W;
+        for (int i = 0; i < 4; i++) into[20 + i] = floats[i];
+    }
+
+    static void Pick(ShaderProgram twin, string name, object value, ref Vector4 color, Span<float> floats)
+    {
+        if (name == Bloomline.Engine.Material.ColorProperty)
+        {
+            if (value is Bloomline.Engine.Color c) color = new Vector4(c.R, c.G, c.B, c.A);
+            else if (value is Vector4 v) color = v;
+            return;
+        }
+        int k = twin.InstanceFloat(name);
+        if (k >= 0 && value is float f) floats[k] = f;
     }
 
     void Apply(ShaderProgram prog, string name, object value)
@@ -204,16 +414,18 @@ public sealed unsafe class RaylibRenderer : IRenderer
             int slot = ExtraSlots[_usedSlots++];
             prog.Material.Maps[slot].Texture = new Raylib_cs.Texture2D { Id = id != 0 ? id : _whiteId, Width = 1, Height = 1, Mipmaps = 1 };
             prog.Shader.Locs[LocMapFirst + slot] = tloc;
+            Recording?.Texture(slot, id != 0 ? id : _whiteId, tloc);
             return;
         }
         int loc = prog.Location(name);
         if (loc < 0) return;
+        var rec = Recording;
         switch (value)
         {
-            case float f: Rlgl.SetUniform(loc, &f, 0, 1); break;
-            case Bloomline.Engine.Color c: SetVec4(loc, new Vector4(c.R, c.G, c.B, c.A)); break;
-            case Vector4 v: SetVec4(loc, v); break;
-            case Matrix4x4 m: Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(m)); break;
+            case float f: Rlgl.SetUniform(loc, &f, 0, 1); rec?.Uniform(loc, 0, Pack(new Vector4(f, 0, 0, 0))); break;
+            case Bloomline.Engine.Color c: SetVec4(loc, new Vector4(c.R, c.G, c.B, c.A)); rec?.Uniform(loc, 3, Pack(new Vector4(c.R, c.G, c.B, c.A))); break;
+            case Vector4 v: SetVec4(loc, v); rec?.Uniform(loc, 3, Pack(v)); break;
+            case Matrix4x4 m: Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(m)); rec?.Uniform(loc, 16, Matrix4x4.Transpose(m)); break;
         }
     }
 
@@ -228,6 +440,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _ui.Draw(world);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        UiRenderer.Recording = null;
+        Recording = null;
     }
 
     public void EndFrame(World world)

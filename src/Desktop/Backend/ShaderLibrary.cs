@@ -49,6 +49,25 @@ internal sealed class ShaderLibrary
     {
         var s = Raylib.LoadShaderFromMemory(vs, fs);
         if (s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault()) return null;
-        return new ShaderProgram(s, name);
+        return new ShaderProgram(s, name, fs);
+    }
+
+    /// <summary>The instanced twin of a program, compiled once; null when its fragment stage cannot have one.</summary>
+    public static ShaderProgram? Instanced(ShaderProgram p)
+    {
+        if (p.InstancedTried) return p.Instanced;
+        p.InstancedTried = true;
+        if (p.FragmentSource is null || InstancedShaders.Fragment(p.FragmentSource) is not { } f) return null;
+        var twin = Compile(p.Name + " (instanced)", InstancedShaders.Vertex, f.Source);
+        if (twin is null) return null;
+        twin.InstanceFloats = f.Floats;
+        twin.LocInstanceModel = Raylib.GetShaderLocationAttrib(twin.Shader, "instanceModel");
+        twin.LocInstanceColor = Raylib.GetShaderLocationAttrib(twin.Shader, "instanceColor");
+        twin.LocInstanceParams = Raylib.GetShaderLocationAttrib(twin.Shader, "instanceParams");
+        twin.LocMvp = twin.Location("mvp");
+        twin.LocTexture0 = twin.Location("texture0");
+        if (twin.LocInstanceModel < 0) { twin.Unload(); return null; }
+        p.Instanced = twin;
+        return twin;
     }
 }

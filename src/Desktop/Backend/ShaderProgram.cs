@@ -7,10 +7,11 @@ internal sealed unsafe class ShaderProgram
 {
     readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
 
-    public ShaderProgram(Raylib_cs.Shader shader, string name)
+    public ShaderProgram(Raylib_cs.Shader shader, string name, string? fragmentSource = null)
     {
         Shader = shader;
         Name = name;
+        FragmentSource = fragmentSource;
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = shader;
         LocColor = Location("_Color");
@@ -21,6 +22,25 @@ internal sealed unsafe class ShaderProgram
     }
 
     public string Name { get; }
+
+    /// <summary>The fragment stage's source, from which the instanced twin is made.</summary>
+    public string? FragmentSource { get; }
+
+    /// <summary>The instanced twin (null when the stage cannot read its values per instance), made on first use.</summary>
+    public ShaderProgram? Instanced;
+    public bool InstancedTried;
+
+    /// <summary>In an instanced program: the float uniforms read from the instance parameters, in order.</summary>
+    public string[] InstanceFloats = [];
+    public int LocInstanceModel = -1, LocInstanceColor = -1, LocInstanceParams = -1, LocMvp = -1, LocTexture0 = -1;
+
+    /// <summary>Index of a float uniform among the instance parameters, or -1.</summary>
+    public int InstanceFloat(string name)
+    {
+        var f = InstanceFloats;
+        for (int i = 0; i < f.Length; i++) if (string.Equals(f[i], name, StringComparison.Ordinal)) return i;
+        return -1;
+    }
     public Raylib_cs.Shader Shader;
     public Raylib_cs.Material Material;
     public int SourceVersion;
@@ -44,5 +64,7 @@ internal sealed unsafe class ShaderProgram
         Raylib.MemFree(Material.Maps);
         Material.Maps = null;
         Raylib.UnloadShader(Shader);
+        Instanced?.Unload();
+        Instanced = null;
     }
 }

@@ -23,6 +23,9 @@ internal sealed unsafe class UiRenderer
 
     public FontSet Fonts => _fonts;
 
+    /// <summary>When set, what is drawn is also kept in it.</summary>
+    internal static DrawList? Recording { get; set; }
+
     public void Draw(World world)
     {
         _screenH = world.Screen.Height;
@@ -38,12 +41,13 @@ internal sealed unsafe class UiRenderer
             if (item.Mask != currentMask)
             {
                 currentMask = item.Mask;
-                if (scissor) { Raylib.EndScissorMode(); scissor = false; }
+                if (scissor) { Raylib.EndScissorMode(); Recording?.EndScissor(); scissor = false; }
                 if (EventSystem.ClipRect(currentMask) is Vector4 clip)
                 {
                     int x = (int)MathF.Floor(clip.X), w = (int)MathF.Ceiling(clip.Z);
                     int h = (int)MathF.Ceiling(clip.W), y = (int)MathF.Floor(_screenH - clip.Y - clip.W);
                     Raylib.BeginScissorMode(x, y, Math.Max(w, 0), Math.Max(h, 0));
+                    Recording?.Scissor(x, y, Math.Max(w, 0), Math.Max(h, 0));
                     scissor = true;
                 }
             }
@@ -58,7 +62,7 @@ internal sealed unsafe class UiRenderer
             if (g is Image img) DrawImage(img, color, stateTexture ?? img.Texture, item.Canvas);
             else if (g is Text text) DrawText(text, color);
         }
-        if (scissor) Raylib.EndScissorMode();
+        if (scissor) { Raylib.EndScissorMode(); Recording?.EndScissor(); }
     }
 
     void RebuildSelectables(IReadOnlyList<UIDrawItem> list, int version)
@@ -162,6 +166,7 @@ internal sealed unsafe class UiRenderer
         Rlgl.SetTexture(texId != 0 ? texId : Rlgl.GetTextureIdDefault());
         var rc = ToRl(color);
         Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+        Recording?.BeginTris(texId != 0 ? texId : Rlgl.GetTextureIdDefault(), rc);
         for (int i = 0; i < n; i++)
         {
             var a = p[i];
@@ -177,9 +182,11 @@ internal sealed unsafe class UiRenderer
     static void Vert(in Frame f, Vector2 local, float ux0, float uy0, float uw, float uh)
     {
         // Pictures are stored bottom row first, so v grows upwards like the element's y.
-        Rlgl.TexCoord2f((local.X - ux0) / uw, (local.Y - uy0) / uh);
+        float u = (local.X - ux0) / uw, v = (local.Y - uy0) / uh;
+        Rlgl.TexCoord2f(u, v);
         var s = f.Map(local.X, local.Y);
         Rlgl.Vertex2f(s.X, s.Y);
+        Recording?.Vertex(s.X, s.Y, u, v);
     }
 
     static void Ring(in Frame f, float x0, float y0, float x1, float y1, float r, float width, Bloomline.Engine.Color color)
@@ -197,6 +204,7 @@ internal sealed unsafe class UiRenderer
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         var rc = ToRl(color);
         Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+        Recording?.BeginTris(Rlgl.GetTextureIdDefault(), rc);
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
@@ -212,6 +220,7 @@ internal sealed unsafe class UiRenderer
         Rlgl.TexCoord2f(0, 0);
         var s = f.Map(local.X, local.Y);
         Rlgl.Vertex2f(s.X, s.Y);
+        Recording?.Vertex(s.X, s.Y, 0, 0);
     }
 
     // ---- text ------------------------------------------------------------------------------
@@ -266,8 +275,10 @@ internal sealed unsafe class UiRenderer
                 {
                     var sp = frame.Map(x + shadowOffset, yTop - shadowOffset);
                     Raylib.DrawTextPro(font, (sbyte*)p, sp, Vector2.Zero, rotation, fontPx, spacing, shadow);
+                    Recording?.Text(font, line, sp, rotation, fontPx, spacing, shadow);
                 }
                 Raylib.DrawTextPro(font, (sbyte*)p, pos, Vector2.Zero, rotation, fontPx, spacing, rc);
+                Recording?.Text(font, line, pos, rotation, fontPx, spacing, rc);
             }
         }
     }

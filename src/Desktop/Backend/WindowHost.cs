@@ -54,7 +54,7 @@ public sealed class WindowHost : IDisposable
             return null;
         }
         SetIcon(options.AssetsPath);
-        if (options.Fullscreen) Raylib.ToggleFullscreen();
+        if (options.Fullscreen) EnterFullscreen();
         Raylib.SetWindowMinSize(160, 160);
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -73,7 +73,9 @@ public sealed class WindowHost : IDisposable
             Arguments = options.Arguments,
         });
         world.Renderer = renderer;
-        return new WindowHost(world, renderer, platform);
+        var host = new WindowHost(world, renderer, platform);
+        host.Input.StartSampler();
+        return host;
     }
 
     /// <summary>The window's icon, from the resources; without the file the system's default stays.</summary>
@@ -86,11 +88,24 @@ public sealed class WindowHost : IDisposable
         Raylib.UnloadImage(image);
     }
 
+    // Full screen at the monitor's own size: asked at the window's size, a display that cannot switch modes
+    // (a virtual one, most desktops) keeps the old drawing size in a corner of the screen.
+    static void EnterFullscreen()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int w = Raylib.GetMonitorWidth(monitor), h = Raylib.GetMonitorHeight(monitor);
+        if (w > 0 && h > 0) Raylib.SetWindowSize(w, h);
+        Raylib.ToggleFullscreen();
+    }
+
     /// <summary>The platform services the world uses.</summary>
     public DesktopPlatformServices Platform => _platform;
 
-    /// <summary>Whether the user closed the window or the game asked to quit.</summary>
-    public bool ShouldStop => _closed || World.QuitRequested || Raylib.WindowShouldClose();
+    /// <summary>Ends the run like closing the window when it answers true (a stop signal).</summary>
+    public Func<bool>? StopWhen { get; set; }
+
+    /// <summary>Whether the user closed the window, the game asked to quit or <see cref="StopWhen"/> says so.</summary>
+    public bool ShouldStop => _closed || World.QuitRequested || StopWhen?.Invoke() == true || Raylib.WindowShouldClose();
 
     /// <summary>Runs one frame: input, world step with drawing, optional screenshot, buffer swap, audio.</summary>
     public void Frame(string? screenshotPath = null)
@@ -139,6 +154,7 @@ public sealed class WindowHost : IDisposable
         if (_closed) return;
         _closed = true;
         World.Quit();
+        Input.Dispose();
         if (World.Audio is IDisposable d) d.Dispose();
         Raylib.CloseWindow();
     }

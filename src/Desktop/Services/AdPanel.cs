@@ -47,6 +47,8 @@ public sealed class AdPanel : Component
         var backdrop = root.AddComponent<Image>();
         backdrop.Color = HouseAdvert.Backdrop;
         var group = root.AddComponent<CanvasGroup>();
+        // As on a phone, the advert takes every touch while it shows: a drag on the board ends where it is.
+        root.AddComponent<InputCapture>();
         group.Alpha = 0;
         group.TweenFade(1f, FadeSeconds).SetUnscaled();
 

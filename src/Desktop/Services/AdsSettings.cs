@@ -37,8 +37,7 @@ public sealed class AdsSettings
         if (file is null && !File.Exists(path)) return new AdsSettings();
         try
         {
-            if (new FileInfo(path).Length > MaxBytes) throw new InvalidDataException($"larger than {MaxBytes / 1024} KB");
-            var settings = JsonSerializer.Deserialize<AdsSettings>(File.ReadAllText(path), Options)
+            var settings = JsonSerializer.Deserialize<AdsSettings>(BoundedFile.ReadAllText(path, MaxBytes), Options)
                            ?? throw new InvalidDataException("the file holds null");
             var problem = settings.Problem();
             if (problem is not null) throw new InvalidDataException(problem);
@@ -46,7 +45,7 @@ public sealed class AdsSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
         {
-            Log.Warning($"Ad settings '{path}' not used ({e.Message}); the defaults apply.");
+            Log.Warning($"Ad settings '{path}' not used ({LogText.Excerpt(e.Message, 160)}); the defaults apply.");
             return new AdsSettings();
         }
     }

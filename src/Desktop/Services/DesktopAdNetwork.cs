@@ -25,12 +25,17 @@ public sealed class DesktopAdNetwork : IAdNetwork
     GameObject? _banner;
     int _bannerGeneration;
 
-    public DesktopAdNetwork(AdsSettings settings, string dataFolder, Random? random = null)
+    /// <param name="offline">No network: no advert ever loads, so each answers "not ready".</param>
+    public DesktopAdNetwork(AdsSettings settings, string dataFolder, Random? random = null, bool offline = false)
     {
+        Offline = offline;
         _settings = settings;
         _dataFolder = dataFolder;
         _random = random ?? new Random();
     }
+
+    /// <summary>Whether the network is cut off (<c>--offline</c>).</summary>
+    public bool Offline { get; }
 
     /// <summary>The settings in force.</summary>
     public AdsSettings Settings => _settings;
@@ -79,7 +84,8 @@ public sealed class DesktopAdNetwork : IAdNetwork
         var s = _settings.Interstitial;
         Overlay.After((float)s.LoadTime, () =>
         {
-            if (Roll(s.FillRate))
+            if (Offline) InterstitialLoadFailed?.Invoke(new AdError(520, "No network"));
+            else if (Roll(s.FillRate))
             {
                 _interstitialReady = true;
                 InterstitialReady?.Invoke();
@@ -125,7 +131,7 @@ public sealed class DesktopAdNetwork : IAdNetwork
         Overlay.After((float)s.LoadTime, () =>
         {
             _rewardedLoading = false;
-            if (Roll(s.FillRate))
+            if (!Offline && Roll(s.FillRate))
             {
                 _rewardedReady = true;
                 RewardedVideoAvailabilityChanged?.Invoke(true);
@@ -181,9 +187,9 @@ public sealed class DesktopAdNetwork : IAdNetwork
         Overlay.After((float)s.LoadTime, () =>
         {
             if (generation != _bannerGeneration) return;
-            if (!Roll(s.FillRate))
+            if (Offline || !Roll(s.FillRate))
             {
-                BannerLoadFailed?.Invoke(new AdError(606, "No banner available at the moment"));
+                BannerLoadFailed?.Invoke(new AdError(Offline ? 520 : 606, Offline ? "No network" : "No banner available at the moment"));
                 return;
             }
             _banner = BuildBanner(position);

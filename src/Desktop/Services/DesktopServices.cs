@@ -20,23 +20,14 @@ public static class DesktopServices
         SocialEvents.Service = new DesktopSocialEvents(analytics);
         DesignEvents.Service = new DesktopDesignEvents(analytics);
         AttributionPlatform.Service = new DesktopAttribution(analytics, dataPath);
-        var network = new DesktopAdNetwork(AdsSettings.Load(dataPath, cl.Get("--ads")), dataPath);
+        var network = new DesktopAdNetwork(AdsSettings.Load(dataPath, cl.Get("--ads")), dataPath, offline: cl.Has("--offline"));
         AdNetwork.Current = network;
         Reachability.Current = new DesktopNetworkReachability(cl.Has("--offline"));
         ToastPresenter.Attach(bridge);
         if (cl.Get("--ads-showcase") is string showcase) AdsShowcase.Schedule(world, showcase, network);
     }
 
-    /// <summary>The status the dependency check reports: "ok" (the default) or "fail".</summary>
-    static DependencyStatus DependencyCheckStatus(string? value)
-    {
-        switch (value)
-        {
-            case null or "ok": return DependencyStatus.Available;
-            case "fail": return DependencyStatus.Other;
-            default:
-                Log.Warning($"--analytics-check takes 'ok' or 'fail', not '{value}'; the check succeeds.");
-                return DependencyStatus.Available;
-        }
-    }
+    /// <summary>The status the dependency check reports: "ok" (the default) or "fail" (the command line allows no other).</summary>
+    static DependencyStatus DependencyCheckStatus(string? value) =>
+        value == "fail" ? DependencyStatus.Other : DependencyStatus.Available;
 }

@@ -19,11 +19,14 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
 
     const int MaxSourceBytes = 1 << 20;
     static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     readonly object _gate = new();
     readonly Dictionary<string, (string Text, JsonValueKind Kind)> _defaults = new(StringComparer.Ordinal);
     Dictionary<string, string> _active = new(StringComparer.Ordinal);
     readonly string _activePath;
+    // The default source is optional: without it the fetch fails quietly. A source that was asked for is not.
+    readonly bool _optionalSource;
 
     /// <param name="dataFolder">The app's persistent data folder.</param>
     /// <param name="source">A file path or an http(s) address; null reads <see cref="DefaultSourceName"/> in the data folder.</param>
@@ -31,6 +34,7 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
     public FileRemoteConfigService(string dataFolder, string? source = null, bool offline = false)
     {
         Source = string.IsNullOrWhiteSpace(source) ? Path.Combine(dataFolder, DefaultSourceName) : source;
+        _optionalSource = string.IsNullOrWhiteSpace(source);
         Offline = offline;
         _activePath = Path.Combine(dataFolder, ActiveFileName);
         LoadActive();
@@ -67,10 +71,13 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
                 SaveActive(fetched);
                 outcome = RemoteConfigOutcome.Succeeded;
             }
+            catch (AbsentOptionalSource)
+            {
+            }
             catch (Exception e) when (e is RemoteConfigSourceException or IOException or UnauthorizedAccessException
                                           or HttpRequestException or TaskCanceledException or JsonException)
             {
-                Log.Warning($"Remote configuration could not be fetched from '{DisplaySource}' ({e.Message}); the values in force stay.");
+                Log.Warning($"Remote configuration could not be fetched from '{DisplaySource}' ({LogText.Excerpt(e.Message, 160)}); the values in force stay.");
             }
             catch (Exception e)
             {
@@ -105,9 +112,9 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
             if (bytes.Length > MaxSourceBytes) throw new RemoteConfigSourceException("too large");
             return System.Text.Encoding.UTF8.GetString(bytes);
         }
-        if (!File.Exists(Source)) throw new RemoteConfigSourceException("no such file");
-        if (new FileInfo(Source).Length > MaxSourceBytes) throw new RemoteConfigSourceException("too large");
-        return await File.ReadAllTextAsync(Source).ConfigureAwait(false);
+        if (!File.Exists(Source) && !Directory.Exists(Source))
+            throw _optionalSource ? new AbsentOptionalSource() : new RemoteConfigSourceException("no such file");
+        return await Task.Run(() => BoundedFile.ReadAllText(Source, MaxSourceBytes)).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -130,10 +137,10 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
                 JsonValueKind.Number => v.GetRawText(),
                 JsonValueKind.True => "true",
                 JsonValueKind.False => "false",
-                _ => throw new RemoteConfigSourceException($"\"{p.Name}\" is not a text, number or bool"),
+                _ => throw new RemoteConfigSourceException($"\"{LogText.Excerpt(p.Name, 40)}\" is not a text, number or bool"),
             };
             if (defaults.TryGetValue(p.Name, out var d) && !Fits(value, d.Kind))
-                throw new RemoteConfigSourceException($"\"{p.Name}\" does not hold a {(d.Kind == JsonValueKind.Number ? "number" : "bool")}");
+                throw new RemoteConfigSourceException($"\"{LogText.Excerpt(p.Name, 40)}\" does not hold a {(d.Kind == JsonValueKind.Number ? "number" : "bool")}");
             result[p.Name] = value;
         }
         return result;
@@ -155,15 +162,16 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
 
     void LoadActive()
     {
+        AtomicFile.RemoveStrayTemps(_activePath);
         if (!File.Exists(_activePath)) return;
         try
         {
-            var stored = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(_activePath));
+            var stored = JsonSerializer.Deserialize<Dictionary<string, string>>(BoundedFile.ReadAllText(_activePath, MaxSourceBytes));
             if (stored is not null) _active = new Dictionary<string, string>(stored, StringComparer.Ordinal);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Activated remote configuration in '{_activePath}' could not be read and is ignored: {e.Message}");
+            Log.Warning($"Activated remote configuration in '{_activePath}' could not be read and is ignored: {LogText.Excerpt(e.Message, 160)}");
         }
     }
 
@@ -171,7 +179,7 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
     {
         try
         {
-            AtomicFile.WriteAllText(_activePath, JsonSerializer.Serialize(values, new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.WriteAllText(_activePath, JsonSerializer.Serialize(values, Indented));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -179,4 +187,6 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
             Log.Warning($"Activated remote configuration could not be kept in '{_activePath}': {e.Message}");
         }
     }
+
+    sealed class AbsentOptionalSource : Exception;
 }

@@ -20,14 +20,14 @@ public static class InstallationId
             {
                 if (File.Exists(path))
                 {
-                    var kept = File.ReadAllText(path).Trim();
+                    var kept = BoundedFile.ReadAllText(path, 4096).Trim();
                     if (Guid.TryParse(kept, out var g)) return g.ToString("D");
                     Log.Warning($"'{FileName}' in the data folder is not an id; a new one is made.");
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"'{FileName}' cannot be read ({e.Message}); a new id is made.");
+                Log.Warning($"'{FileName}' cannot be read ({LogText.Excerpt(e.Message, 120)}); a new id is made.");
             }
             var id = Guid.NewGuid().ToString("D");
             try { AtomicFile.WriteAllText(path, id + "\n"); }

@@ -17,13 +17,13 @@ public sealed class AudioSource : Component
         set
         {
             _volume = System.Math.Clamp(value, 0f, 1f);
-            World.Current.Audio.SetVolume(this, EffectiveVolume);
+            World.Audio.SetVolume(this, EffectiveVolume);
         }
     }
 
     float EffectiveVolume => Mute ? 0f : _volume;
 
-    public bool IsPlaying => World.Current.Audio.IsPlaying(this);
+    public bool IsPlaying => World.Audio.IsPlaying(this);
 
     protected override void Awake()
     {
@@ -34,7 +34,7 @@ public sealed class AudioSource : Component
     {
         CancelDelayed();
         if (Clip is null) return;
-        World.Current.Audio.Play(this, Clip, EffectiveVolume, Loop, oneShot: false);
+        World.Audio.Play(this, Clip, EffectiveVolume, Loop, oneShot: false);
     }
 
     /// <summary>Plays the clip after a delay in real seconds.</summary>
@@ -49,17 +49,24 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip is null) return;
-        World.Current.Audio.Play(this, clip, EffectiveVolume * volumeScale, loop: false, oneShot: true);
+        World.Audio.Play(this, clip, EffectiveVolume * volumeScale, loop: false, oneShot: true);
+    }
+
+    /// <summary>A one-shot at a playback rate: 1 plays the clip as recorded, 2 an octave higher and twice as fast.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale, float pitch)
+    {
+        if (clip is null) return;
+        World.Audio.PlayOneShot(this, clip, EffectiveVolume * volumeScale, pitch);
     }
 
     public void Stop()
     {
         CancelDelayed();
-        World.Current.Audio.Stop(this);
+        World.Audio.Stop(this);
     }
 
-    public void Pause() => World.Current.Audio.SetPaused(this, true);
-    public void UnPause() => World.Current.Audio.SetPaused(this, false);
+    public void Pause() => World.Audio.SetPaused(this, true);
+    public void UnPause() => World.Audio.SetPaused(this, false);
 
     void CancelDelayed()
     {
@@ -67,24 +74,21 @@ public sealed class AudioSource : Component
         _delayed = null;
     }
 
-    protected override void OnDestroy() => World.Current.Audio.Stop(this);
+    protected override void OnDestroy() => World.Audio.Stop(this);
 }
 
 /// <summary>Pauses all audio at once (adverts).</summary>
 public static class AudioListener
 {
-    static bool _paused;
-
-    static AudioListener() => World.OnReset(() => _paused = false);
-
     public static bool Pause
     {
-        get => _paused;
+        get => World.Current.AudioPaused;
         set
         {
-            if (_paused == value) return;
-            _paused = value;
-            World.Current.Audio.SetGlobalPause(value);
+            var world = World.Current;
+            if (world.AudioPaused == value) return;
+            world.AudioPaused = value;
+            world.Audio.SetGlobalPause(value);
         }
     }
 }

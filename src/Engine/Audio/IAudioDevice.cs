@@ -5,6 +5,8 @@ public interface IAudioDevice
 {
     /// <summary>Starts a clip on a channel; a one-shot overlaps whatever the channel plays.</summary>
     void Play(AudioSource source, AudioClip clip, float volume, bool loop, bool oneShot);
+    /// <summary>A one-shot at a playback rate; a device that cannot change the rate plays it as recorded.</summary>
+    void PlayOneShot(AudioSource source, AudioClip clip, float volume, float pitch) => Play(source, clip, volume, loop: false, oneShot: true);
     void Stop(AudioSource source);
     void SetPaused(AudioSource source, bool paused);
     void SetVolume(AudioSource source, float volume);

@@ -22,16 +22,17 @@ internal static class Cloner
         var root = CopyTree(template, null, map, pairs);
         foreach (var (src, dst) in pairs) RemapFields(src, dst, map);
         foreach (var (src, dst) in pairs) dst.InvokeOnCloned(src);
+        var world = parent?.GameObject.WorldOrNull ?? World.Current;
         if (worldPositionStays)
         {
             // Keep the template's own placement as a world placement.
             var pos = template.Transform.LocalPosition;
             var rot = template.Transform.LocalRotation;
-            World.Current.Adopt(root, parent);
+            world.Adopt(root, parent);
             root.Transform.Position = pos;
             root.Transform.Rotation = rot;
         }
-        else World.Current.Adopt(root, parent);
+        else world.Adopt(root, parent);
         return root;
     }
 

@@ -32,6 +32,9 @@ public abstract class Component : EngineObject
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
     public Transform Transform => GameObject.Transform;
 
+    /// <summary>The world the component's object lives in.</summary>
+    public World World => GameObject.World;
+
     internal Component ShallowCopy() => (Component)MemberwiseClone();
 
     internal void ResetForCopy()
@@ -43,6 +46,8 @@ public abstract class Component : EngineObject
         IsDestroyed = false;
         IsDestroyPending = false;
     }
+
+    internal bool IsAttached => _gameObject is not null;
 
     internal void Attach(GameObject go)
     {
@@ -58,7 +63,7 @@ public abstract class Component : EngineObject
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (_gameObject is not null) World.Current.RefreshComponent(this);
+            _gameObject?.WorldOrNull?.RefreshComponent(this);
         }
     }
 
@@ -74,11 +79,11 @@ public abstract class Component : EngineObject
     public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
 
     /// <summary>Starts a timed routine owned by this component; it runs to its first yield at once.</summary>
-    public Coroutine StartCoroutine(IEnumerator routine) => World.Current.Routines.Start(this, routine);
+    public Coroutine StartCoroutine(IEnumerator routine) => World.Routines.Start(this, routine);
 
-    public void StopCoroutine(Coroutine? routine) { if (routine is not null) World.Current.Routines.Stop(routine); }
+    public void StopCoroutine(Coroutine? routine) { if (routine is not null) World.Routines.Stop(routine); }
 
-    public void StopAllCoroutines() => World.Current.Routines.StopAll(this);
+    public void StopAllCoroutines() => World.Routines.StopAll(this);
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }

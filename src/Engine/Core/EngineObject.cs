@@ -20,15 +20,23 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? obj)
     {
         if (obj is null || obj.IsDestroyed || obj.IsDestroyPending) return;
-        World.Current.ScheduleDestroy(obj);
+        WorldOf(obj).ScheduleDestroy(obj);
     }
 
     /// <summary>Destroys at once; for code outside the frame (tools, tests) and templates.</summary>
     public static void DestroyImmediate(EngineObject? obj)
     {
         if (obj is null || obj.IsDestroyed) return;
-        World.Current.DestroyNow(obj);
+        WorldOf(obj).DestroyNow(obj);
     }
+
+    // The object's own world; a template made outside any world is let go through the running one.
+    static World WorldOf(EngineObject obj) => obj switch
+    {
+        GameObject go => go.WorldOrNull,
+        Component { IsAttached: true } c => c.GameObject.WorldOrNull,
+        _ => null,
+    } ?? World.Current;
 
     /// <summary>Deep copy of an object tree with references inside the tree remapped to the copies.</summary>
     public static GameObject Instantiate(GameObject template, Transform? parent = null, bool worldPositionStays = false) =>
@@ -37,12 +45,12 @@ public abstract class EngineObject
     /// <summary>Copies the object that carries <paramref name="component"/> and returns the matching component of the copy.</summary>
     public static T Instantiate<T>(T component, Transform? parent = null, bool worldPositionStays = false) where T : Component
     {
-        var copy = Cloner.Clone(component.GameObject, parent, worldPositionStays, out var map);
+        Cloner.Clone(component.GameObject, parent, worldPositionStays, out var map);
         return (T)map[component];
     }
 
     /// <summary>Keeps a root object alive across scene loads and unloads.</summary>
-    public static void DontDestroyOnLoad(GameObject obj) => World.Current.Scenes.MoveToPersistent(obj.Transform.Root.GameObject);
+    public static void DontDestroyOnLoad(GameObject obj) => obj.World.Scenes.MoveToPersistent(obj.Transform.Root.GameObject);
 
     /// <summary>The first active, enabled component of type T in the loaded scenes, or null.</summary>
     public static T? FindObjectOfType<T>() where T : Component => World.Current.FindObjectOfType<T>();

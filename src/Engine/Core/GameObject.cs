@@ -7,9 +7,16 @@ public sealed class GameObject : EngineObject
     bool _activeSelf = true;
     internal bool _activeInHierarchy;
     int _layer;
+    // Templates belong to no scene; they remember the world they were made in.
+    readonly World? _templateWorld;
 
     /// <summary>The scene the object belongs to; null for templates.</summary>
     public LoadedScene? Scene { get; internal set; }
+
+    /// <summary>The world the object lives in: its scene's, or for a template the one it was made in.</summary>
+    public World World => WorldOrNull ?? throw new InvalidOperationException($"'{Name}' is a template made outside any world.");
+
+    internal World? WorldOrNull => Scene?.World ?? _templateWorld;
 
     /// <summary>Templates take no part in the frame; they are copied with Instantiate.</summary>
     public bool IsTemplate => Scene is null;
@@ -35,6 +42,7 @@ public sealed class GameObject : EngineObject
         if (parent is not null)
         {
             Scene = parent.GameObject.Scene;
+            _templateWorld = parent.GameObject.WorldOrNull;
             Transform.SetParentRaw(parent);
         }
         else if (!template)
@@ -42,6 +50,7 @@ public sealed class GameObject : EngineObject
             Scene = scene ?? World.Current.Scenes.SceneForNewObjects;
             Scene.AddRoot(this);
         }
+        else _templateWorld = World.CurrentOrNull;
         _activeInHierarchy = Scene is not null && ComputeActiveInHierarchy();
     }
 
@@ -66,7 +75,7 @@ public sealed class GameObject : EngineObject
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
-        World.Current.RefreshActivation(this);
+        WorldOrNull?.RefreshActivation(this);
     }
 
     internal void SetActiveRaw(bool value) => _activeSelf = value;
@@ -99,7 +108,7 @@ public sealed class GameObject : EngineObject
         if (c is Transform) throw new InvalidOperationException("An object has exactly one transform.");
         c.Attach(this);
         _components.Add(c);
-        World.Current.OnComponentAdded(c);
+        WorldOrNull?.OnComponentAdded(c);
     }
 
     public T? GetComponent<T>() where T : class

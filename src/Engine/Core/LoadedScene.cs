@@ -12,7 +12,10 @@ public sealed class LoadedScene
 
     public bool IsLoaded { get; internal set; } = true;
 
-    internal LoadedScene(string name, int handle) { Name = name; Handle = handle; }
+    internal LoadedScene(World world, string name, int handle) { World = world; Name = name; Handle = handle; }
+
+    /// <summary>The world the scene is loaded in.</summary>
+    public World World { get; }
 
     public IReadOnlyList<GameObject> RootObjects => _roots;
 

@@ -54,7 +54,7 @@ public sealed class SceneRegistry
 
     LoadedScene LoadNow(string name, Action<LoadedScene>? build)
     {
-        var scene = new LoadedScene(name, _nextHandle++);
+        var scene = new LoadedScene(_world, name, _nextHandle++);
         InsertLoaded(scene);
         ActiveScene ??= scene;
         if (build is not null)
@@ -132,7 +132,7 @@ public sealed class SceneRegistry
     {
         if (_persistent is null)
         {
-            _persistent = new LoadedScene("DontDestroyOnLoad", _nextHandle++);
+            _persistent = new LoadedScene(_world, "DontDestroyOnLoad", _nextHandle++);
             _loaded.Add(_persistent);
         }
         MoveToScene(root, _persistent);

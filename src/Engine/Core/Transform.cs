@@ -140,7 +140,9 @@ public class Transform : Component
             if (p == this) throw new InvalidOperationException("A transform cannot be parented under itself.");
         Vector3 worldPos = default; Quaternion worldRot = default; Vector3 worldScale = default;
         if (worldPositionStays) { worldPos = Position; worldRot = Rotation; worldScale = LossyScale; }
-        World.Current.Reparent(this, parent);
+        var world = parent?.GameObject.WorldOrNull ?? GameObject.WorldOrNull;
+        if (world is null) SetParentRaw(parent);
+        else world.Reparent(this, parent);
         if (worldPositionStays)
         {
             Rotation = worldRot;
@@ -182,13 +184,18 @@ public class Transform : Component
         if (list is null)
         {
             GameObject.Scene?.SetRootIndex(GameObject, index);
-            World.Current.HierarchyVersion++;
+            Touch();
             return;
         }
         list.Remove(this);
         index = System.Math.Clamp(index, 0, list.Count);
         list.Insert(index, this);
-        World.Current.HierarchyVersion++;
+        Touch();
+    }
+
+    void Touch()
+    {
+        if (GameObject.WorldOrNull is { } world) world.HierarchyVersion++;
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

@@ -11,8 +11,16 @@ public sealed class World
     static World? _current;
     static readonly List<Action> _resetHooks = new();
 
-    /// <summary>The current world; created on first use for code outside a host.</summary>
-    public static World Current => _current ??= new World(new WorldOptions());
+    /// <summary>
+    /// The world being run, for static helpers (time, input, screen, resources) and code outside any object.
+    /// Scene objects and components reach their own world through <see cref="GameObject.World"/> and
+    /// <see cref="Component.World"/>.
+    /// </summary>
+    public static World Current => _current ?? throw new InvalidOperationException(
+        "No world is running: start a host (window or headless) or call World.Create first.");
+
+    /// <summary>The world being run, or null before the first one.</summary>
+    internal static World? CurrentOrNull => _current;
 
     /// <summary>Registers an action that clears process-wide state when a fresh world is created.</summary>
     public static void OnReset(Action reset)
@@ -51,7 +59,7 @@ public sealed class World
         Input = new InputState();
         Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight);
         Audio = options.Audio ?? new RecordingAudioDevice();
-        Settings = new StoredSettings(options.DataPath);
+        Settings = new StoredSettings(options.DataPath, () => Clock.UnscaledTimeAsDouble);
         Resources = new ResourceStore(options.AssetsPath);
         Ui = new EventSystem(this);
         Platform = options.Platform ?? new NullPlatformServices();
@@ -69,6 +77,29 @@ public sealed class World
     public ResourceStore Resources { get; }
     public EventSystem Ui { get; }
     public IPlatformServices Platform { get; set; }
+
+    // State the engine's static helpers keep for this world alone; a fresh world starts from the defaults.
+    internal Random Random = new();
+    internal INavSurface? NavSurface;
+    internal bool AudioPaused;
+    internal Color AmbientLight = RenderSettings.DefaultAmbient;
+    internal readonly List<BoxTrigger> Triggers = new();
+    internal readonly Dictionary<string, object> ShaderGlobals = new(StringComparer.Ordinal);
+
+    readonly Dictionary<Type, object> _locals = new();
+
+    /// <summary>
+    /// State of type <typeparamref name="T"/> kept by this world alone, made on first use: what a static helper
+    /// remembers for the running world lives here, so a fresh world starts without it.
+    /// </summary>
+    public T Local<T>() where T : class, new()
+    {
+        lock (_locals)
+        {
+            if (!_locals.TryGetValue(typeof(T), out var value)) _locals[typeof(T)] = value = new T();
+            return (T)value;
+        }
+    }
 
     /// <summary>Work on other threads the game waits for; hosts that must be reproducible hold frames for it.</summary>
     public PendingWork PendingWork { get; } = new();
@@ -129,6 +160,7 @@ public sealed class World
             var c = _updateList[i];
             if (c._started && !c.IsGoing && c.Enabled && c.GameObject._activeInHierarchy) c.InvokeUpdate();
         }
+        Settings.RetryPending(Clock.UnscaledTimeAsDouble);
         // 6
         Routines.Step();
         // 7
@@ -360,6 +392,7 @@ public sealed class World
         if (IsQuitting) return;
         IsQuitting = true;
         ForEachAwake(c => c.InvokeOnApplicationQuit());
+        Settings.RetryPending(double.PositiveInfinity);
     }
 
     /// <summary>Asks the host to end the run after this frame.</summary>
@@ -416,6 +449,4 @@ public sealed class World
         into.Add(go);
         foreach (var child in go.Transform._children) Collect(child.GameObject, into);
     }
-
-    internal static Vector2 ScreenSize => new(Current.Screen.Width, Current.Screen.Height);
 }

@@ -81,7 +81,10 @@ public sealed class HeadlessHost
     /// <summary>Moves the held or free pointer.</summary>
     public void PointerMove(Vector2 screen) => World.Input.SetMousePosition(screen);
 
-    public void PointerUp() => World.Input.SetMouse(World.Input.MousePosition, 0, false);
+    public void PointerUp() => World.Input.SetMouseButton(0, false);
+
+    /// <summary>Adds a position the pointer passes through before the next frame (several per frame: a fast stroke).</summary>
+    public void PointerPath(Vector2 screen, bool held) => World.Input.AddPointerSample(screen, held);
 
     /// <summary>A full click: down one frame, up the next.</summary>
     public void Click(Vector2 screen)

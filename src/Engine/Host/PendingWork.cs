@@ -9,6 +9,7 @@ public sealed class PendingWork
 {
     readonly object _gate = new();
     readonly List<Entry> _entries = new();
+    bool _interrupted;
 
     /// <summary>Pieces of work not yet finished.</summary>
     public int Count
@@ -44,7 +45,7 @@ public sealed class PendingWork
             while (_entries.Count > 0)
             {
                 var left = timeout - System.Diagnostics.Stopwatch.GetElapsedTime(start);
-                if (left <= TimeSpan.Zero)
+                if (left <= TimeSpan.Zero || _interrupted)
                 {
                     stillRunning = string.Join(", ", _entries.Select(e => e.What).Distinct());
                     return false;
@@ -56,11 +57,28 @@ public sealed class PendingWork
         return true;
     }
 
+    /// <summary>
+    /// Ends every wait at once and for good, as if its time were up (from any thread): the app is stopping and
+    /// must not sit out the rest of a long wait first.
+    /// </summary>
+    public void Interrupt()
+    {
+        lock (_gate)
+        {
+            _interrupted = true;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
     /// <summary>Waits until no work is pending; throws when that takes longer than <paramref name="limit"/> of real time.</summary>
     public void Hold(TimeSpan limit)
     {
-        if (!WaitIdle(limit, out var running))
-            throw new PendingWorkTimeoutException($"{running} did not finish within {limit.TotalSeconds:0} s of real time");
+        if (WaitIdle(limit, out var running)) return;
+        bool interrupted;
+        lock (_gate) interrupted = _interrupted;
+        throw new PendingWorkTimeoutException(interrupted
+            ? $"{running} was still running when the run was stopped"
+            : $"{running} did not finish within {limit.TotalSeconds:0} s of real time");
     }
 
     void End(Entry entry)

@@ -18,5 +18,7 @@ public static class Input
     public static bool PointerHeld => S.PointerHeld;
     public static bool PointerUp => S.PointerUp;
     public static Vector3 PointerPosition => new(S.PointerPosition, 0);
+    public static Vector3 PointerPressPosition => new(S.PointerPressPosition, 0);
+    public static IReadOnlyList<PointerSample> PointerSamples => S.PointerSamples;
     public static Vector2 ScrollDelta => S.ScrollDelta;
 }

@@ -21,12 +21,20 @@ public sealed class InputState
     readonly HashSet<KeyCode> _keysHeld = new();
     Vector2 _mouse, _nextMouse;
     Vector2 _scroll, _nextScroll;
+    // The pointer's way since the last frame, in the order the host gathered it.
+    List<PointerSample> _samples = new(), _nextSamples = new();
+    int _pressAt = -1, _nextPressAt = -1;
 
     // ---- host side -----------------------------------------------------------------------
 
     /// <summary>Sets the mouse for the coming frame: where it is and which buttons are held.</summary>
     public void SetMouse(Vector2 position, int button, bool held)
     {
+        if (button == 0)
+        {
+            AddPointerSample(position, held);
+            return;
+        }
         _nextMouse = position;
         if (button < 0 || button > 2) return;
         if (held && !_nextHeld[button]) _nextDown[button] = true;
@@ -34,7 +42,30 @@ public sealed class InputState
         _nextHeld[button] = held;
     }
 
-    public void SetMousePosition(Vector2 position) => _nextMouse = position;
+    /// <summary>Moves the mouse for the coming frame, the buttons as they are.</summary>
+    public void SetMousePosition(Vector2 position) => AddPointerSample(position, _nextHeld[0]);
+
+    /// <summary>
+    /// Adds a position the pointer passed through since the last frame, in order, with the left button's state
+    /// there. The last one added is the mouse position of the coming frame; the first held one after a free one
+    /// is where the press happened.
+    /// </summary>
+    public void AddPointerSample(Vector2 position, bool held)
+    {
+        _nextMouse = position;
+        if (held && !_nextHeld[0])
+        {
+            _nextDown[0] = true;
+            if (_nextPressAt < 0) _nextPressAt = _nextSamples.Count;
+        }
+        if (!held && _nextHeld[0]) _nextUp[0] = true;
+        _nextHeld[0] = held;
+        if (_nextSamples.Count > 0 && _nextSamples[^1] == new PointerSample(position, held)) return;
+        _nextSamples.Add(new PointerSample(position, held));
+    }
+
+    /// <summary>Presses or releases a mouse button for the coming frame where the mouse is.</summary>
+    public void SetMouseButton(int button, bool held) => SetMouse(_nextMouse, button, held);
 
     public void AddScroll(Vector2 delta) => _nextScroll += delta;
 
@@ -61,6 +92,12 @@ public sealed class InputState
             _nextUp[i] = false;
         }
         _mouse = _nextMouse;
+        (_samples, _nextSamples) = (_nextSamples, _samples);
+        _nextSamples.Clear();
+        // A frame without news still has the pointer where it was.
+        if (_samples.Count == 0) _samples.Add(new PointerSample(_mouse, _held[0] && !_up[0]));
+        _pressAt = _down[0] ? Math.Max(0, _nextPressAt) : -1;
+        _nextPressAt = -1;
         _touches.Clear();
         _touches.AddRange(_nextTouches);
         // Ended touches vanish next frame; others become stationary unless the host says otherwise.
@@ -104,4 +141,29 @@ public sealed class InputState
 
     /// <summary>Screen position of the primary pointer.</summary>
     public Vector2 PointerPosition => _touches.Count > 0 ? _touches[0].Position : _mouse;
+
+    /// <summary>
+    /// Where the primary pointer went down, when it did this frame (the position gathered at the press, not the
+    /// one it has moved on to since); otherwise its position.
+    /// </summary>
+    public Vector2 PointerPressPosition => _touches.Count > 0 || _pressAt < 0 ? PointerPosition : _samples[_pressAt].Position;
+
+    /// <summary>Index in <see cref="PointerSamples"/> of the press of this frame, or -1.</summary>
+    public int PointerPressIndex => _touches.Count > 0 ? (PointerDown ? 0 : -1) : _pressAt;
+
+    /// <summary>
+    /// The primary pointer's way since the last frame, oldest first, never empty: the last one is
+    /// <see cref="PointerPosition"/>. A touch gives its one position.
+    /// </summary>
+    public IReadOnlyList<PointerSample> PointerSamples
+    {
+        get
+        {
+            if (_touches.Count == 0) return _samples;
+            _touchSample[0] = new PointerSample(_touches[0].Position, PointerHeld);
+            return _touchSample;
+        }
+    }
+
+    readonly PointerSample[] _touchSample = new PointerSample[1];
 }

@@ -25,4 +25,10 @@ public enum KeyCode
     N,
     P,
     S,
+    Z,
+    Y,
+    LeftControl,
+    RightControl,
+    LeftShift,
+    RightShift,
 }

@@ -9,9 +9,8 @@ namespace Bloomline.Engine;
 /// </summary>
 public sealed class BoxTrigger : Component
 {
-    static readonly List<BoxTrigger> _all = new();
-
-    static BoxTrigger() => World.OnReset(() => _all.Clear());
+    // The enabled triggers of this trigger's world.
+    List<BoxTrigger> Triggers => World.Triggers;
 
     readonly List<BoxTrigger> _inside = new();
 
@@ -34,22 +33,22 @@ public sealed class BoxTrigger : Component
 
     protected override void OnEnable()
     {
-        if (!_all.Contains(this)) _all.Add(this);
+        if (!Triggers.Contains(this)) Triggers.Add(this);
     }
 
     protected override void OnDisable()
     {
-        _all.Remove(this);
+        Triggers.Remove(this);
         _inside.Clear();
-        foreach (var t in _all) t._inside.Remove(this);
+        foreach (var t in Triggers) t._inside.Remove(this);
     }
 
     protected override void LateUpdate()
     {
         var (min, max) = Bounds;
-        for (int i = 0; i < _all.Count; i++)
+        for (int i = 0; i < Triggers.Count; i++)
         {
-            var other = _all[i];
+            var other = Triggers[i];
             if (other == this || other.GameObject == GameObject || !other.IsActiveAndEnabled) continue;
             var (oMin, oMax) = other.Bounds;
             bool overlap = min.X <= oMax.X && max.X >= oMin.X && min.Y <= oMax.Y && max.Y >= oMin.Y && min.Z <= oMax.Z && max.Z >= oMin.Z;

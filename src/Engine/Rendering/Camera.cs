@@ -89,8 +89,8 @@ public sealed class Camera : Component
     {
         get
         {
-            float w = TargetTexture?.Width ?? World.Current.Screen.Width;
-            float h = TargetTexture?.Height ?? World.Current.Screen.Height;
+            float w = TargetTexture?.Width ?? World.Screen.Width;
+            float h = TargetTexture?.Height ?? World.Screen.Height;
             return new Vector4(Rect.X * w, Rect.Y * h, Rect.Z * w, Rect.W * h);
         }
     }
@@ -217,6 +217,6 @@ public sealed class Camera : Component
     /// <summary>Every enabled camera.</summary>
     public static IReadOnlyList<Camera> AllCameras => World.Current.CameraList;
 
-    protected override void OnEnable() => World.Current.CameraList.Add(this);
-    protected override void OnDisable() => World.Current.CameraList.Remove(this);
+    protected override void OnEnable() => World.CameraList.Add(this);
+    protected override void OnDisable() => World.CameraList.Remove(this);
 }

@@ -19,14 +19,15 @@ public sealed class Light : Component
     /// <summary>Direction the light travels, in world space.</summary>
     public Vector3 Direction => Transform.Forward;
 
-    protected override void OnEnable() => World.Current.LightList.Add(this);
-    protected override void OnDisable() => World.Current.LightList.Remove(this);
+    protected override void OnEnable() => World.LightList.Add(this);
+    protected override void OnDisable() => World.LightList.Remove(this);
 }
 
 /// <summary>Scene-wide lighting values.</summary>
 public static class RenderSettings
 {
-    static RenderSettings() => World.OnReset(() => AmbientLight = new Color(0.45f, 0.45f, 0.5f, 1f));
+    internal static readonly Color DefaultAmbient = new(0.45f, 0.45f, 0.5f, 1f);
 
-    public static Color AmbientLight { get; set; } = new(0.45f, 0.45f, 0.5f, 1f);
+    /// <summary>The running world's ambient light.</summary>
+    public static Color AmbientLight { get => World.Current.AmbientLight; set => World.Current.AmbientLight = value; }
 }

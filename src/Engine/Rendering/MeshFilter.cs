@@ -12,6 +12,10 @@ public sealed class MeshRenderer : Renderer
 {
     MeshFilter? _filter;
 
+    // Where this renderer sits in the world's list: pieces are shown and hidden on every drag step, and a search
+    // through thousands of renderers would make each step cost what the board costs.
+    int _listIndex = -1;
+
     /// <summary>The mesh drawn, from the object's mesh filter.</summary>
     public Mesh? Mesh
     {
@@ -28,6 +32,25 @@ public sealed class MeshRenderer : Renderer
         _filter = null;
     }
 
-    protected override void OnEnable() => World.Current.RendererList.Add(this);
-    protected override void OnDisable() => World.Current.RendererList.Remove(this);
+    protected override void OnEnable()
+    {
+        var list = World.RendererList;
+        _listIndex = list.Count;
+        list.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        var list = World.RendererList;
+        int i = _listIndex;
+        if ((uint)i >= (uint)list.Count || list[i] != this) i = list.IndexOf(this);
+        _listIndex = -1;
+        if (i < 0) return;
+        // The last renderer takes the freed place: draw order comes from the sort keys, not from this list.
+        int last = list.Count - 1;
+        var moved = list[last];
+        list[i] = moved;
+        moved._listIndex = i;
+        list.RemoveAt(last);
+    }
 }

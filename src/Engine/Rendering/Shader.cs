@@ -6,9 +6,8 @@ namespace Bloomline.Engine;
 public sealed class Shader
 {
     static readonly Dictionary<string, Shader> _byName = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, object> _globals = new(StringComparer.Ordinal);
-
-    static Shader() => World.OnReset(() => { lock (_globals) _globals.Clear(); });
+    // Global values belong to the running world; a fresh world starts with none.
+    static Dictionary<string, object> Globals => World.Current.ShaderGlobals;
 
     Shader(string name) { Name = name; }
 
@@ -75,17 +74,28 @@ public sealed class Shader
     }
 
     /// <summary>Global values, visible to every material.</summary>
-    public static void SetGlobalFloat(string name, float value) => SetGlobal(name, value);
-    public static void SetGlobalVector(string name, Vector4 value) => SetGlobal(name, value);
-    public static void SetGlobalColor(string name, Color value) => SetGlobal(name, value);
-    public static void SetGlobalMatrix(string name, Matrix4x4 value) => SetGlobal(name, value);
+    public static void SetGlobalFloat(string name, float value) => SetGlobalValue(name, value);
+    public static void SetGlobalVector(string name, Vector4 value) => SetGlobalValue(name, value);
+    public static void SetGlobalColor(string name, Color value) => SetGlobalValue(name, value);
+    public static void SetGlobalMatrix(string name, Matrix4x4 value) => SetGlobalValue(name, value);
     public static void SetGlobalTexture(string name, Texture? value)
     {
-        if (value is null) { lock (_globals) _globals.Remove(name); return; }
+        if (value is null) { lock (Globals) Globals.Remove(name); return; }
         SetGlobal(name, value);
     }
 
-    static void SetGlobal(string name, object value) { lock (_globals) _globals[name] = value; }
+    static void SetGlobal(string name, object value) { lock (Globals) Globals[name] = value; }
+
+    // Published after every render of a shadow camera: the box a name already holds is rewritten in place, so
+    // steady publishing allocates nothing.
+    static void SetGlobalValue<T>(string name, T value) where T : struct
+    {
+        lock (Globals)
+        {
+            if (Globals.TryGetValue(name, out var old) && old is T) System.Runtime.CompilerServices.Unsafe.Unbox<T>(old) = value;
+            else Globals[name] = value;
+        }
+    }
 
     public static float GetGlobalFloat(string name) => TryGetGlobal(name, out var v) && v is float f ? f : 0f;
     public static Matrix4x4 GetGlobalMatrix(string name) => TryGetGlobal(name, out var v) && v is Matrix4x4 m ? m : Matrix4x4.Identity;
@@ -94,9 +104,9 @@ public sealed class Shader
 
     public static bool TryGetGlobal(string name, out object? value)
     {
-        lock (_globals)
+        lock (Globals)
         {
-            var ok = _globals.TryGetValue(name, out var v);
+            var ok = Globals.TryGetValue(name, out var v);
             value = v;
             return ok;
         }
@@ -106,6 +116,6 @@ public sealed class Shader
     public static void CopyGlobals(Dictionary<string, object> into)
     {
         into.Clear();
-        lock (_globals) foreach (var kv in _globals) into[kv.Key] = kv.Value;
+        lock (Globals) foreach (var kv in Globals) into[kv.Key] = kv.Value;
     }
 }

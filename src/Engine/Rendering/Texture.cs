@@ -14,7 +14,7 @@ public abstract class Texture
 /// <summary>A picture from a PNG file or from pixels made by code.</summary>
 public sealed class Texture2D : Texture
 {
-    Color[]? _pixels;
+    readonly Color[]? _pixels;
 
     public Texture2D(string name, string path) { Name = name; Path = path; }
 

@@ -14,12 +14,24 @@ public sealed class ResourceStore
     internal ResourceStore(string root)
     {
         Root = root;
-        AddLoader<TextAsset>(".txt", (path, name) => new TextAsset(name, File.ReadAllText(path)));
-        AddLoader<TextAsset>(".csv", (path, name) => new TextAsset(name, File.ReadAllText(path)));
-        AddLoader<TextAsset>(".json", (path, name) => new TextAsset(name, File.ReadAllText(path)));
+        // Tables such as the level list may be large; a JSON text is a document of settings.
+        AddLoader<TextAsset>(".txt", (path, name) => ReadText(path, name, BoundedFile.Large));
+        AddLoader<TextAsset>(".csv", (path, name) => ReadText(path, name, BoundedFile.Large));
+        AddLoader<TextAsset>(".json", (path, name) => ReadText(path, name, BoundedFile.Medium));
         AddLoader<AudioClip>(".wav", (path, name) => AudioClip.FromFile(name, path));
         AddLoader<AudioClip>(".ogg", (path, name) => AudioClip.FromFile(name, path));
         AddLoader<Texture2D>(".png", (path, name) => new Texture2D(name, path));
+    }
+
+    // A text that is not a regular file or is too large for its kind counts as missing, with one line.
+    static TextAsset? ReadText(string path, string name, long maxBytes)
+    {
+        try { return new TextAsset(name, BoundedFile.ReadAllText(path, maxBytes)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Text resource '{name}' not read: {(e is FileRefusedException ? e.Message : LogText.Excerpt(e.Message, 120))}");
+            return null;
+        }
     }
 
     /// <summary>The folder resources are read from.</summary>

@@ -4,7 +4,8 @@ namespace Bloomline.Engine;
 
 /// <summary>
 /// Small named values (ints, floats, texts) kept in "settings.json" of the data folder. Every change is
-/// written at once, atomically. A file that cannot be read counts as empty (logged once).
+/// written at once, atomically. A file that cannot be read is kept aside (one warning) and the defaults apply;
+/// a failed write is said once and tried again with the next change.
 /// </summary>
 public sealed class StoredSettings
 {
@@ -16,31 +17,77 @@ public sealed class StoredSettings
 
     record struct Entry(string Kind, string Value);
 
-    internal StoredSettings(string dataPath) { _path = Path.Combine(dataPath, FileName); }
+    internal StoredSettings(string dataPath, Func<double>? now = null)
+    {
+        _path = Path.Combine(dataPath, FileName);
+        _now = now ?? (() => 0);
+    }
 
     public string FilePath => _path;
+
+    /// <summary>Largest settings file read: a few hundred small values.</summary>
+    public const long MaxBytes = BoundedFile.Small;
+
+    /// <summary>Seconds between two write attempts while writes fail.</summary>
+    public const double RetrySeconds = 1;
+
+    readonly Func<double> _now;
+    bool _failing, _pending;
+    double _lastFailure;
+
+    /// <summary>The first failed write of a run of failures: the file's path and a short reason.</summary>
+    public event Action<string, string>? WriteFailed;
+
+    /// <summary>Whether the last write failed and the values wait in memory.</summary>
+    public bool WriteFailing => _failing;
 
     void EnsureLoaded()
     {
         if (_loaded) return;
         _loaded = true;
-        if (!File.Exists(_path)) return;
+        AtomicFile.RemoveStrayTemps(_path);
+        if (!File.Exists(_path) && !Directory.Exists(_path)) return;
+        var bad = new List<string>();
+        string? unreadable = null;
         try
         {
-            var doc = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(_path));
-            if (doc is null) return;
-            foreach (var (key, el) in doc)
-            {
-                if (el.ValueKind != JsonValueKind.Object) continue;
-                var kind = el.TryGetProperty("type", out var t) ? t.GetString() : null;
-                var value = el.TryGetProperty("value", out var v) ? v.ToString() : null;
-                if (kind is "int" or "float" or "string" && value is not null) _values[key] = new Entry(kind, value);
-            }
+            using var doc = JsonDocument.Parse(BoundedFile.ReadAllText(_path, MaxBytes), new JsonDocumentOptions { AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) unreadable = "not a JSON object";
+            else
+                foreach (var p in doc.RootElement.EnumerateObject())
+                {
+                    var el = p.Value;
+                    string? kind = null, value = null;
+                    if (el.ValueKind == JsonValueKind.Object)
+                    {
+                        kind = el.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+                        value = el.TryGetProperty("value", out var v) && v.ValueKind is JsonValueKind.String or JsonValueKind.Number ? v.ToString() : null;
+                    }
+                    if (kind is "int" or "float" or "string" && value is not null) _values[p.Name] = new Entry(kind, value);
+                    else bad.Add(LogText.Excerpt(p.Name, 40));
+                }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (JsonException e)
         {
-            Log.Warning($"Stored settings in '{_path}' could not be read and are treated as empty: {e.Message}");
+            unreadable = e.LineNumber is { } line ? $"not JSON at line {line + 1}" : "not JSON";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            unreadable = e is FileRefusedException ? e.Message : LogText.Excerpt(e.Message, 120);
+        }
+        if (unreadable is not null)
+        {
             _values.Clear();
+            var kept = DamagedFile.KeepAside(_path, copy: false, out var failure);
+            Log.Warning($"Stored settings in '{_path}' could not be read ({unreadable}); " +
+                        (kept is not null ? $"kept as '{Path.GetFileName(kept)}'" : $"not kept aside ({failure})") + "; the defaults apply.");
+        }
+        else if (bad.Count > 0)
+        {
+            // The readable values stay; a copy keeps what the others held.
+            var kept = DamagedFile.KeepAside(_path, copy: true, out var failure);
+            Log.Warning($"Stored settings in '{_path}': {string.Join(", ", bad.Take(10))}{(bad.Count > 10 ? $" and {bad.Count - 10} more" : "")} could not be read and take their defaults; " +
+                        (kept is not null ? $"the file as it was is kept as '{Path.GetFileName(kept)}'." : $"the file could not be kept aside ({failure})."));
         }
     }
 
@@ -86,7 +133,15 @@ public sealed class StoredSettings
         EnsureLoaded();
         if (_values.TryGetValue(key, out var old) && old == entry) return;
         _values[key] = entry;
-        Save();
+        // While writes fail, a change waits for the next attempt (at most one a second).
+        if (_failing && _now() - _lastFailure < RetrySeconds) _pending = true;
+        else Save();
+    }
+
+    /// <summary>Writes a change that waited for the next attempt, once its time has come (the world calls this each frame).</summary>
+    public void RetryPending(double now)
+    {
+        if (_pending && now - _lastFailure >= RetrySeconds) Save();
     }
 
     /// <summary>Writes the file now; failures are logged and the values stay in memory.</summary>
@@ -108,10 +163,20 @@ public sealed class StoredSettings
                 w.WriteEndObject();
             }
             AtomicFile.WriteAllBytes(_path, ms.ToArray());
+            _pending = false;
+            if (_failing) Log.Info($"Stored settings written to '{_path}' again.");
+            _failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Stored settings could not be written to '{_path}': {e.Message}");
+            _pending = false;
+            _lastFailure = _now();
+            if (_failing) return;
+            // Said once per run of failures; the values stay in memory and the next change tries again.
+            _failing = true;
+            var why = WriteFailure.Describe(e);
+            Log.Warning($"Stored settings could not be written to '{_path}': {why}");
+            WriteFailed?.Invoke(_path, why);
         }
     }
 }

@@ -34,7 +34,7 @@ public sealed class Canvas : Component
     {
         get
         {
-            var s = World.Current.Screen;
+            var s = World.Screen;
             return MathF.Max(1e-4f, MathF.Min(s.Width / ReferenceResolution.X, s.Height / ReferenceResolution.Y));
         }
     }
@@ -44,7 +44,7 @@ public sealed class Canvas : Component
     {
         get
         {
-            var s = World.Current.Screen;
+            var s = World.Screen;
             float k = ScaleFactor;
             return new Vector2(s.Width / k, s.Height / k);
         }

@@ -15,6 +15,7 @@ public sealed class EventSystem
     readonly List<UIDrawItem> _draw = new();
     readonly List<(Canvas Canvas, int Order, int Index)> _layers = new();
     readonly List<Canvas> _canvases = new();
+    readonly List<InputCapture> _captures = new();
     readonly PointerEventData _event = new();
     int _builtVersion = -1;
     int _builtScreen = -1;
@@ -27,6 +28,7 @@ public sealed class EventSystem
     Vector2 _lastPos;
     bool _dragging;
     bool _pressActive;
+    bool _worldPress;
 
     /// <summary>Pixels the pointer must travel before a press becomes a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -42,6 +44,39 @@ public sealed class EventSystem
     /// <summary>Whether the primary pointer is over a user-interface element that catches it.</summary>
     public bool IsPointerOverGameObject() => Hovered is not null;
 
+    /// <summary>
+    /// The pointer went down this frame on no user-interface element and nothing captures the pointer: the press
+    /// belongs to the world below the user interface (the game board) until it is released.
+    /// </summary>
+    public bool WorldPointerDown { get; private set; }
+
+    /// <summary>The world owns the pointer this frame: from the frame of its press to the frame it ends, both included.</summary>
+    public bool WorldPointerActive { get; private set; }
+
+    /// <summary>The world's press ended this frame: released, or taken away by an <see cref="InputCapture"/>.</summary>
+    public bool WorldPointerUp { get; private set; }
+
+    /// <summary>The world's press ended this frame because something captured the pointer; its moves of this frame do not count.</summary>
+    public bool WorldPointerCanceled { get; private set; }
+
+    /// <summary>Where the world's press of this frame went down.</summary>
+    public Vector2 WorldPressPosition { get; private set; }
+
+    /// <summary>Whether an active <see cref="InputCapture"/> takes the pointer now.</summary>
+    public bool PointerCaptured
+    {
+        get
+        {
+            EnsureDrawList();
+            for (int i = 0; i < _captures.Count; i++)
+            {
+                var c = _captures[i];
+                if (c.IsActiveAndEnabled && !c.IsDestroyPending && !Blocked(c.Transform)) return true;
+            }
+            return false;
+        }
+    }
+
     /// <summary>Elements in the order they are drawn (later on top).</summary>
     public IReadOnlyList<UIDrawItem> DrawList { get { EnsureDrawList(); return _draw; } }
 
@@ -53,6 +88,7 @@ public sealed class EventSystem
         _draw.Clear();
         _layers.Clear();
         _canvases.Clear();
+        _captures.Clear();
         int index = 0;
         // Indexed loops: this walk runs after every hierarchy change (pieces laid while drawing) and must not allocate.
         var scenes = _world.Scenes.Loaded;
@@ -72,6 +108,7 @@ public sealed class EventSystem
     void FindCanvases(GameObject go, Canvas? enclosing, ref int index)
     {
         if (!go.ActiveInHierarchy) return;
+        if (go.GetComponent<InputCapture>() is { } capture) _captures.Add(capture);
         var canvas = go.GetComponent<Canvas>();
         if (canvas is not null && canvas.Enabled)
         {
@@ -123,7 +160,7 @@ public sealed class EventSystem
             var item = _draw[i];
             var g = item.Graphic;
             if (!g.RaycastTarget || !g.IsActiveAndEnabled || g.IsDestroyPending) continue;
-            if (Blocked(g)) continue;
+            if (Blocked(g.Transform)) continue;
             var clip = ClipRect(item.Mask);
             if (clip is Vector4 r && (screen.X < r.X || screen.X > r.X + r.Z || screen.Y < r.Y || screen.Y > r.Y + r.W)) continue;
             if (g.RectTransform.ContainsScreenPoint(screen)) return g;
@@ -131,9 +168,9 @@ public sealed class EventSystem
         return null;
     }
 
-    static bool Blocked(Graphic g)
+    static bool Blocked(Transform from)
     {
-        for (Transform? t = g.Transform; t is not null; t = t.Parent)
+        for (Transform? t = from; t is not null; t = t.Parent)
         {
             var cg = t.GameObject.GetComponent<CanvasGroup>();
             if (cg is not null && cg.Enabled && !cg.BlocksRaycasts) return true;
@@ -173,18 +210,38 @@ public sealed class EventSystem
         _event.Delta = pos - _lastPos;
         _event.ScrollDelta = input.ScrollDelta;
 
+        bool captured = PointerCaptured;
+        WorldPointerDown = false;
+        WorldPointerUp = false;
+        WorldPointerCanceled = false;
         if (input.PointerDown)
         {
+            // The press is judged where the button went down, not where the pointer has moved on to since.
+            var pressPos = input.PointerPressPosition;
+            var pressed = pressPos == pos ? Hovered : HitTest(pressPos);
+            var pressedObj = pressed?.GameObject;
+            var pressedSel = pressedObj == hoverObj ? hoverSel : FindUp<Selectable>(pressedObj);
             _pressActive = true;
             _dragging = false;
-            _event.PressPosition = pos;
-            _pressedObject = hoverObj;
-            _pressedSelectable = hoverSel;
+            _event.PressPosition = pressPos;
+            _pressedObject = pressedObj;
+            _pressedSelectable = pressedSel;
             if (_pressedSelectable is not null) _pressedSelectable.IsPointerPressed = true;
-            _upHandler = FindUp<IPointerUpHandler>(hoverObj);
-            _clickHandler = FindUp<IPointerClickHandler>(hoverObj);
-            _dragHandler = FindUp<IDragHandler>(hoverObj);
-            FindUp<IPointerDownHandler>(hoverObj)?.OnPointerDown(_event);
+            _upHandler = FindUp<IPointerUpHandler>(pressedObj);
+            _clickHandler = FindUp<IPointerClickHandler>(pressedObj);
+            _dragHandler = FindUp<IDragHandler>(pressedObj);
+            FindUp<IPointerDownHandler>(pressedObj)?.OnPointerDown(_event);
+            // A press on the user interface is never the world's, however it moves on.
+            _worldPress = pressed is null && !captured;
+            WorldPointerDown = _worldPress;
+            WorldPressPosition = pressPos;
+        }
+        WorldPointerActive = _worldPress;
+        if (_worldPress && (captured || input.PointerUp || !input.PointerHeld))
+        {
+            _worldPress = false;
+            WorldPointerUp = true;
+            WorldPointerCanceled = captured;
         }
         else if (_pressActive && input.PointerHeld && _dragHandler is not null)
         {

@@ -21,6 +21,7 @@ public sealed class Hint : Component
     {
         listPoint = listPointBreak;
         hand?.SetActive(true);
+        SoundManager.Instance?.DoHintSFX();
         if (listPoint.Count > 0)
         {
             SetHandPosition(listPoint[0]);

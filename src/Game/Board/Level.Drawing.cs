@@ -22,6 +22,7 @@ public sealed partial class Level
             route.End.Cut();
         }
         tile.Cut();
+        SoundManager.Instance?.PlaySFX(SoundManager.PickUpSound, 1f);
     }
 
     /// <summary>The pointer is held at a screen position: extends the path toward the tile under it.</summary>
@@ -71,6 +72,7 @@ public sealed partial class Level
             for (var t = tile.current.next; t is not null; t = t.current.next) NoteChanged(t);
             tile.Cut();
             touchedTile = tile;
+            StepSound(tile);
             result = true;
         }
         else if (tile.End)
@@ -85,9 +87,11 @@ public sealed partial class Level
                 var other = tile.current.route;
                 if (other?.End is not null) Tile.SetFlowers(other.End, grown: false);
                 prev.Cut();
+                SoundManager.Instance?.PlaySFX(SoundManager.CutSound, 1f);
             }
             NoteChanged(tile);
             AppendTile(tile);
+            StepSound(tile);
             result = true;
         }
         if (currentRoute is not null) RebuildOtherRoutes();
@@ -151,6 +155,15 @@ public sealed partial class Level
         if (fullRebuild || !t.Shows(state)) t.UpdateDisplay();
     }
 
+    // A step onto the head of the path, pitched by how many tiles lie behind it.
+    static void StepSound(Tile head)
+    {
+        if (SoundManager.Instance is not { } sound) return;
+        int along = 0;
+        for (var t = head.current.prev; t is not null && along < 64; t = t.current.prev) along++;
+        sound.DoStepSFX(along);
+    }
+
     /// <summary>Links a tile after the head of the path and makes it the new head.</summary>
     public void AppendTile(Tile tile)
     {
@@ -164,6 +177,9 @@ public sealed partial class Level
         touchedTile = tile;
     }
 
+    /// <summary>Raised after every commit of the board, before its win check.</summary>
+    internal event Action? Committed;
+
     /// <summary>The pointer was released: commits the board and checks for a win.</summary>
     public void TouchUp()
     {
@@ -171,6 +187,8 @@ public sealed partial class Level
         _rebuildAll = true;
         touchedTile = null;
         currentRoute = null;
+        // Watchers (undo, the head-up line, the saved board) see the commit before a win can end the level.
+        Committed?.Invoke();
         CheckWinState();
     }
 }

@@ -12,6 +12,9 @@ public sealed partial class Level
     /// <summary>Seconds between the start of two routes of one hint.</summary>
     public const float HintRouteTime = 1.6f;
 
+    /// <summary>Paid hints that have started filling on this board; all routes of one hint count once.</summary>
+    internal int hintRuns;
+
     /// <summary>
     /// Shows the hint for up to <paramref name="numHint"/> open routes: the hand traces each route's solution; on
     /// levels after the tutorial the board locks its input and fills each route by itself in 1.5 s.
@@ -25,6 +28,7 @@ public sealed partial class Level
             if (route.Filled) continue;
             var wayPoints = route.correctWayPoints;
             if (wayPoints.Count == 0) break;
+            if (gameplay is { state: Gameplay.State.Win }) break;
             var path = new List<Vector3>(wayPoints.Count);
             foreach (var p in wayPoints) path.Add(new Vector3(p.X, 0, p.Y));
             gameplay?.Hint?.GameObject.SetActive(true);
@@ -32,6 +36,7 @@ public sealed partial class Level
             else
             {
                 numHint--;
+                if (!InHint) hintRuns++;
                 InHint = true;
                 foreach (var p in wayPoints) hintTiles.Add(GetTileSafe(p.X, p.Y)!);
                 hintTiles[^1]?.Cut();

@@ -42,10 +42,10 @@ public static class LevelAsset
     public static GameObject? Load(string path, string name)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = BoundedFile.ReadAllText(path, LevelFile.MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Level '{name}' refused: cannot read the file ({e.Message})");
+            Log.Error($"Level '{LogText.Excerpt(name, 80)}' refused: {(e is FileRefusedException ? "the file is " + e.Message : "cannot read the file (" + LogText.Excerpt(e.Message, 120) + ")")}");
             return null;
         }
         return Parse(text, name);
@@ -57,7 +57,7 @@ public static class LevelAsset
         var data = LevelFile.TryParse(text, out var fault);
         if (data is null)
         {
-            Log.Error($"Level '{name}' refused: {fault}");
+            Log.Error($"Level '{LogText.Excerpt(name, 80)}' refused: {fault}");
             return null;
         }
         // The rules number tiles from 0; the board numbers them from its lowest coordinate.

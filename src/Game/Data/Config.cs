@@ -85,7 +85,7 @@ public sealed class Config : Singleton<Config>
         };
         var service = this.service = RemoteConfig.Service;
         // A held host waits for both completions; the fetch is counted before the defaults' end is.
-        var work = World.Current.PendingWork;
+        var work = World.PendingWork;
         var registering = work.Begin("the remote configuration's defaults");
         service.SetDefaults(defaults, _ =>
         {

@@ -13,8 +13,13 @@ public sealed class Preference : Singleton<Preference>
     bool musicOn = true;
     bool vibrationOn = true;
 
+    /// <summary>Toast shown when the options cannot be written; the reason follows.</summary>
+    public const string WriteFailedMessage = "Options could not be saved: ";
+
     protected override void Awake()
     {
+        // The engine says why in the log; the player hears it once, through the same toast as other messages.
+        World.Settings.WriteFailed += (_, why) => Ads.ShowMessage(WriteFailedMessage + why);
         sfxOn = PlayerPrefs.GetInt(SfxKey, 1) > 0;
         musicOn = PlayerPrefs.GetInt(MusicKey, 1) > 0;
         vibrationOn = PlayerPrefs.GetInt(VibrationKey, 1) > 0;

@@ -56,9 +56,13 @@ public sealed class Profile : Singleton<Profile>
 
     protected override void Awake() => LoadLocal();
 
-    protected override void Update()
+    protected override void Update() => Flush(force: false);
+
+    // While writes fail, a change waits for the next attempt rather than hammering a full disk every frame.
+    void Flush(bool force)
     {
         if (!modifed) return;
+        if (failing && !force && Time.UnscaledTime - lastFailure < RetrySeconds) return;
         modifed = false;
         SaveLocal();
     }
@@ -66,12 +70,12 @@ public sealed class Profile : Singleton<Profile>
     // A change made in the last frame before the app stops would otherwise never reach the file.
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused) Update();
+        if (paused) Flush(force: true);
     }
 
     protected override void OnApplicationQuit()
     {
-        Update();
+        Flush(force: true);
         base.OnApplicationQuit();
     }
 
@@ -169,7 +173,7 @@ public sealed class Profile : Singleton<Profile>
     {
         try
         {
-            var record = Json.FromJson<UserData>(Security.Decrypt(File.ReadAllText(SavePath), PASSPHASE));
+            var record = Json.FromJson<UserData>(Security.Decrypt(BoundedFile.ReadAllText(SavePath, SaveFileReader.MaxBytes), PASSPHASE));
             if (record is null) return;
             record.testLevelName = level;
             AtomicFile.WriteAllText(SavePath, Security.Encrypt(ToJson(record), PASSPHASE));
@@ -191,45 +195,69 @@ public sealed class Profile : Singleton<Profile>
 
     void LoadLocal()
     {
-        data = ReadRecord();
+        AtomicFile.RemoveStrayTemps(SavePath);
+        var read = SaveFileReader.Read(SavePath);
+        data = read.Record;
+        if (read.Unreadable is { } why)
+        {
+            // Moved, not copied: the new profile's first write takes the name, and the old bytes stay for a look.
+            var kept = DamagedFile.KeepAside(SavePath, copy: false, out var failure);
+            Log.Warning($"Save file '{SavePath}' could not be read ({why}); " +
+                        (kept is not null ? $"it is kept as '{Path.GetFileName(kept)}'" : $"it could not be kept aside ({failure})") +
+                        " and a new profile starts.");
+        }
         if (data is null)
         {
             data = new UserData { firstTime = DateTime.Now.ToString("G", CultureInfo.CurrentCulture) };
             modifed = true;
+            return;
         }
-        else if (data.level < 0)
+        if (read.BadFields.Count > 0)
         {
-            data.level = 0;
+            // Copied: the file stays the save until the mended record replaces it in one atomic write.
+            var kept = DamagedFile.KeepAside(SavePath, copy: true, out var failure);
+            Log.Warning($"Save file '{SavePath}': {string.Join(", ", read.BadFields)} could not be read and " +
+                        (read.BadFields.Count == 1 ? "takes its default" : "take their defaults") + "; " +
+                        (kept is not null ? $"the file as it was is kept as '{Path.GetFileName(kept)}'." : $"the file could not be kept aside ({failure})."));
+            modifed = true;
         }
+        if (data.level < 0) data.level = 0;
     }
 
-    static UserData? ReadRecord()
-    {
-        try
-        {
-            return Json.FromJson<UserData>(Security.Decrypt(File.ReadAllText(SavePath), PASSPHASE));
-        }
-        catch (Exception)
-        {
-            // Missing, cut short, edited or foreign: the player simply starts a new profile.
-            return null;
-        }
-    }
+    /// <summary>Toast shown when the save file cannot be written; the reason follows.</summary>
+    public const string WriteFailedMessage = "Progress could not be saved: ";
+
+    /// <summary>Seconds between two attempts while writes fail.</summary>
+    internal const float RetrySeconds = 1f;
+
+    bool failing;
+    float lastFailure;
 
     void SaveLocal()
     {
         if (data is null) return;
         try
         {
-            // Temp file and rename: a write the process does not survive leaves the previous save intact.
+            // Temp file and rename: a write the process does not survive, or one that fails, leaves the previous save intact.
             AtomicFile.WriteAllText(SavePath, Security.Encrypt(ToJson(data), PASSPHASE));
             WriteCount++;
+            if (failing) Log.Info($"Progress saved to '{SavePath}' again.");
+            failing = false;
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            // Dropped; the next change writes again.
+            lastFailure = Time.UnscaledTime;
+            if (failing) return;
+            // Said once per run of failures; the next change tries again.
+            failing = true;
+            var why = WriteFailure.Describe(e);
+            Log.Warning($"Progress could not be saved to '{SavePath}': {why}");
+            Ads.ShowMessage(WriteFailedMessage + why);
         }
     }
+
+    /// <summary>Whether the last write failed (for tests).</summary>
+    internal bool WriteFailing => failing;
 
     /// <summary>The record's compact JSON, absent texts written as empty strings.</summary>
     internal static string ToJson(UserData record)

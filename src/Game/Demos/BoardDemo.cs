@@ -19,9 +19,13 @@ public sealed class BoardDemo : IDemo
 
     public string Usage => "board LEVELFILE [--draw \"x,y x,y …\"]… [--step FRAMES] [--hold]: a level file (path or resource name like Levels/Level_001); each --draw is one stroke drawn by itself, --hold keeps the last one pressed";
 
-    public void Build(World world, IReadOnlyList<string> args)
+    // The demo's arguments once read: the level and the strokes to draw.
+    sealed record Arguments(string Level, List<Vector2Int[]> Strokes, int Step, bool Hold);
+
+    static Arguments Read(IReadOnlyList<string> args)
     {
-        if (args.Count == 0) throw new ArgumentException("board demo: give a level file (a .json path or a name like Levels/Level_001)");
+        if (args.Count == 0 || args[0].StartsWith("--", StringComparison.Ordinal))
+            throw new ArgumentException("--demo board takes a level file first (a .json path or a name like Levels/Level_001)");
         var strokes = new List<Vector2Int[]>();
         int step = 2;
         bool hold = false;
@@ -32,14 +36,31 @@ public sealed class BoardDemo : IDemo
                 case "--draw" when i + 1 < args.Count: strokes.Add(ParseStroke(args[++i])); break;
                 case "--step" when i + 1 < args.Count:
                     if (!int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out step) || step < 1)
-                        throw new ArgumentException("board demo: --step needs a whole number of frames above 0");
+                        throw new ArgumentException("--demo board: --step takes a whole number of frames above 0");
                     break;
                 case "--hold": hold = true; break;
-                default: throw new ArgumentException($"board demo: unknown argument '{args[i]}'");
+                case "--draw": throw new ArgumentException("--demo board: --draw takes grid points like \"-2,0 -1,0\"");
+                case "--step": throw new ArgumentException("--demo board: --step takes a whole number of frames above 0");
+                default:
+                    throw new ArgumentException($"--demo board takes LEVELFILE [--draw \"x,y …\"]… [--step N] [--hold], not '{args[i]}'"
+                        + (args[i].StartsWith("--", StringComparison.Ordinal) ? " (the app's flags go before --demo)" : ""));
             }
         }
+        return new Arguments(args[0], strokes, step, hold);
+    }
+
+    public void CheckArguments(IReadOnlyList<string> args)
+    {
+        var level = Read(args).Level;
+        // A level by resource name is looked up once the world exists; a file is read now.
+        if (IsFile(level)) OpenOrRefuse(level);
+    }
+
+    public void Build(World world, IReadOnlyList<string> args)
+    {
+        var (file, strokes, step, hold) = Read(args);
         LevelAsset.Register(world);
-        var template = Open(args[0]) ?? throw new ArgumentException($"board demo: the level '{args[0]}' cannot be played (see the log)");
+        var template = OpenOrRefuse(file);
 
         world.Scenes.Register(SceneName, _ =>
         {
@@ -72,9 +93,34 @@ public sealed class BoardDemo : IDemo
         world.Scenes.LoadImmediate(SceneName);
     }
 
+    // The loader's refusal becomes the one line of the demo's refusal.
+    static Level OpenOrRefuse(string level)
+    {
+        if (IsFile(level) && !File.Exists(level)) throw new ArgumentException($"--demo board: no level file '{level}'");
+        string? fault = null;
+        void Catch(LogEntry e) { if (e.Level == LogLevel.Error) fault ??= e.Message; }
+        bool console = Log.ToConsole;
+        Log.ToConsole = false;
+        Log.MessageLogged += Catch;
+        try
+        {
+            if (Open(level) is { } template) return template;
+        }
+        finally
+        {
+            Log.MessageLogged -= Catch;
+            Log.ToConsole = console;
+        }
+        throw new ArgumentException(fault is null
+            ? $"--demo board: no level '{level}' (a .json path or a name like Levels/Level_001)"
+            : $"--demo board: the level '{level}' cannot be played: {fault}");
+    }
+
+    static bool IsFile(string level) => level.EndsWith(".json", StringComparison.OrdinalIgnoreCase);
+
     static Level? Open(string file)
     {
-        if (file.EndsWith(".json", StringComparison.OrdinalIgnoreCase) && File.Exists(file))
+        if (IsFile(file) && File.Exists(file))
             return LevelAsset.Load(file, LevelAsset.Folder + Path.GetFileNameWithoutExtension(file))?.GetComponent<Level>();
         return LevelAsset.Find(file.StartsWith(LevelAsset.Folder, StringComparison.Ordinal) ? file : LevelAsset.Folder + file);
     }
@@ -82,7 +128,7 @@ public sealed class BoardDemo : IDemo
     static Vector2Int[] ParseStroke(string text)
     {
         var parts = text.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        if (parts.Length == 0) throw new ArgumentException("board demo: --draw needs grid points like \"-2,0 -1,0\"");
+        if (parts.Length == 0) throw new ArgumentException("--demo board: --draw takes grid points like \"-2,0 -1,0\"");
         var points = new Vector2Int[parts.Length];
         for (int i = 0; i < parts.Length; i++)
         {
@@ -90,7 +136,7 @@ public sealed class BoardDemo : IDemo
             if (xy.Length != 2
                 || !int.TryParse(xy[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int x)
                 || !int.TryParse(xy[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int y))
-                throw new ArgumentException($"board demo: '{parts[i]}' is not a grid point x,y");
+                throw new ArgumentException($"--demo board: --draw takes grid points x,y, not '{parts[i]}'");
             points[i] = new Vector2Int(x, y);
         }
         return points;

@@ -34,6 +34,17 @@ public sealed class FrameworkDemo : IDemo
 
     public string Usage => "scene manager, popups and shields; buttons queue actions, Escape is the back key; args: fly | pop | stack | reward | loading (shown at start)";
 
+    static readonly string[] Openings = ["fly", "pop", "stack", "reward", "loading"];
+
+    public void CheckArguments(IReadOnlyList<string> args)
+    {
+        foreach (var a in args)
+            if (Array.IndexOf(Openings, a) < 0) throw Refused(a);
+    }
+
+    static ArgumentException Refused(string arg) => new(
+        $"--demo framework takes fly, pop, stack, reward or loading, not '{arg}'{(arg.StartsWith("--", StringComparison.Ordinal) ? " (the app's flags go before --demo)" : "")}");
+
     public void Build(World world, IReadOnlyList<string> args)
     {
         var opening = new List<System.Action<SceneManager>>();
@@ -43,10 +54,10 @@ public sealed class FrameworkDemo : IDemo
             {
                 "fly" => m => m.OpenPopup(FlyingPopup, "from the command line"),
                 "pop" => m => m.OpenPopup(PoppingPopup, "from the command line"),
-                "stack" => m => { m.OpenPopup(FlyingPopup, "from the command line"); m.OpenPopup(PoppingPopup, "stacked on top"); },
+                "stack" => OpenStack,
                 "reward" => m => m.OpenScene(SceneID.Reward, "from the command line"),
-                "loading" => m => { m.ShowLoading(); Tweens.DelayedCall(5f, () => SceneManager.Instance?.HideLoading()); },
-                _ => throw new ArgumentException($"framework demo: unknown argument '{a}' (use fly, pop, stack, reward or loading)"),
+                "loading" => ShowLoadingAWhile,
+                _ => throw Refused(a),
             });
         }
         RegisterScreens(world);
@@ -57,6 +68,18 @@ public sealed class FrameworkDemo : IDemo
             foreach (var open in opening) open(manager);
         });
         world.Scenes.LoadImmediate(FirstSceneName);
+    }
+
+    static void OpenStack(SceneManager m)
+    {
+        m.OpenPopup(FlyingPopup, "from the command line");
+        m.OpenPopup(PoppingPopup, "stacked on top");
+    }
+
+    static void ShowLoadingAWhile(SceneManager m)
+    {
+        m.ShowLoading();
+        Tweens.DelayedCall(5f, () => SceneManager.Instance?.HideLoading());
     }
 
     /// <summary>Registers the demo's two scenes ("Gameplay", "Reward") and two popups as engine scenes, and names the popups' ids.</summary>
@@ -114,7 +137,7 @@ public sealed class FrameworkDemo : IDemo
             ("Bad scene", m => m.OpenPopup(SceneID.GameManager)),
             ("Preload B", m => m.PreloadScene(SceneID.Reward)),
             ("Loading 2 s", m => { m.ShowLoading(); Tweens.DelayedCall(2f, () => SceneManager.Instance?.HideLoading()); }),
-            ("Back key", _ => { World.Current.Input.PressKey(KeyCode.Escape); World.Current.Input.ReleaseKey(KeyCode.Escape); }),
+            ("Back key", m => { m.World.Input.PressKey(KeyCode.Escape); m.World.Input.ReleaseKey(KeyCode.Escape); }),
         };
         const int columns = 3;
         for (int i = 0; i < entries.Length; i++)

@@ -15,10 +15,16 @@ public sealed class ShadowsDemo : IDemo
 
     static readonly Color[] Routes = [new(0.93f, 0.42f, 0.42f), new(0.36f, 0.62f, 0.9f), new(0.98f, 0.76f, 0.27f), new(0.5f, 0.78f, 0.45f)];
 
-    public void Build(World world, IReadOnlyList<string> args)
+    public void CheckArguments(IReadOnlyList<string> args)
     {
         foreach (var a in args)
-            if (a != "fade") throw new ArgumentException($"shadows demo: unknown argument '{a}' (use fade)");
+            if (a != "fade")
+                throw new ArgumentException($"--demo shadows takes fade or nothing, not '{a}'{(a.StartsWith("--", StringComparison.Ordinal) ? " (the app's flags go before --demo)" : "")}");
+    }
+
+    public void Build(World world, IReadOnlyList<string> args)
+    {
+        CheckArguments(args);
         bool fade = args.Contains("fade");
         world.Scenes.Register("ShadowsDemo", _ => BuildScene(fade));
         world.Scenes.LoadImmediate("ShadowsDemo");
@@ -52,8 +58,8 @@ public sealed class ShadowsDemo : IDemo
         var soft = new Material(PieceShaders.Soft, "DemoSoft");
         Part(root.Transform, "Board", Slab(2.72f, -0.42f, -0.1f, new Color(0.46f, 0.62f, 0.6f), new Color(0.33f, 0.45f, 0.46f)), soft, Vector3.Zero);
         for (int x = -2; x <= 2; x++)
-        for (int z = -2; z <= 2; z++)
-            Part(root.Transform, "Tile", Slab(0.47f, -0.18f, 0f, new Color(0.98f, 0.95f, 0.89f), new Color(0.84f, 0.76f, 0.68f)), soft, new Vector3(x, 0, z));
+            for (int z = -2; z <= 2; z++)
+                Part(root.Transform, "Tile", Slab(0.47f, -0.18f, 0f, new Color(0.98f, 0.95f, 0.89f), new Color(0.84f, 0.76f, 0.68f)), soft, new Vector3(x, 0, z));
 
         // Three routes of pipes across the board.
         Pipe(root.Transform, soft, Routes[0], [new(-2, 0, 2), new(1, 0, 2), new(1, 0, 0)]);

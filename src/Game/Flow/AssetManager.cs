@@ -84,7 +84,7 @@ public sealed class AssetManager : Singleton<AssetManager>
                     var cell = line[i];
                     if (string.IsNullOrEmpty(cell)) continue;
                     if (!columns.TryAdd(cell, i))
-                        throw new InvalidDataException($"The level list '{csvFile}' names the column '{cell}' twice.");
+                        throw new InvalidDataException($"The level list '{csvFile}' names the column '{LogText.Excerpt(cell, 40)}' twice.");
                 }
                 if (!columns.TryGetValue(LevelColumn, out levelAt))
                     throw new InvalidDataException($"The level list '{csvFile}' has no '{LevelColumn}' column.");

@@ -49,7 +49,6 @@ public static class CSVReader
                     }
                     else if (last)
                     {
-                        quoted = false;
                         EndCell();
                         Deliver();
                     }

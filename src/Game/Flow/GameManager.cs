@@ -48,7 +48,7 @@ public sealed class GameManager : Singleton<GameManager>
         {
             // The continuation is what sets the flags, so it is what a held host waits for.
             var checkedTask = analytics.CheckDependenciesAsync().ContinueWith(OnChecked, analytics, TaskScheduler.Default);
-            World.Current.PendingWork.Track(checkedTask, "the analytics dependency check");
+            World.PendingWork.Track(checkedTask, "the analytics dependency check");
         }
         catch (Exception e)
         {

@@ -78,6 +78,8 @@ public sealed partial class Gameplay
     // level, and a list that names no usable level shows why on screen instead of a board.
     Level? FindPlayableLevel()
     {
+        // A puzzle made on the spot is played in place of the list's level; the profile's level stays.
+        if (PuzzleMode.TakeLevel() is { } made) return made;
         var profile = Profile.Instance;
         if (profile is not null && profile.Level < 1) profile.Level = 1;
         var assets = AssetManager.Instance;
@@ -99,7 +101,7 @@ public sealed partial class Gameplay
             if (level is not null) return level;
             var name = AssetManager.LevelName(ProfileLevel);
             // A refused file has already said why in its own error line.
-            if (World.Current.Resources.FindFile(name, ".json") is null)
+            if (World.Resources.FindFile(name, ".json") is null)
                 Log.Error($"Level asset '{name}' of level {ProfileLevel} is missing; skipping to level {ProfileLevel + 1}");
             else Log.Info($"Skipping to level {ProfileLevel + 1}");
             if (profile is null || AssetManager.LevelFile is not null) break;
@@ -171,6 +173,22 @@ public sealed partial class Gameplay
         gameCamera.FocalLength = Level.FocalLength;
     }
 
+    /// <summary>
+    /// Whether the board may take a new press now: the level is played and the scene manager shows nothing over
+    /// the gameplay screen. A press on the user interface never reaches the board in any case (the UI hit test).
+    /// </summary>
+    public bool BoardTakesPress
+    {
+        get
+        {
+            if (state != State.Play) return false;
+            _screen ??= GetComponentInParent<SceneBase>();
+            return _screen is null || SceneManager.Instance is not { } manager || !manager.IsCovered(_screen);
+        }
+    }
+
+    SceneBase? _screen;
+
     /// <summary>Moves the finger marker to the pointer's screen position.</summary>
     public void SetHandPosition(Vector3 pos)
     {
@@ -237,7 +255,10 @@ public sealed partial class Gameplay
         if (state == State.Win) return;
         Analytics.LogEvent(LevelEvent("complete"));
         state = State.Win;
+        GameplayHooks.RaiseLevelWon(this);
         HideUI();
+        // The tutorial's hand has nothing left to show.
+        HideHint();
         winFx?.SetActive(true);
         Tweens.DelayedCall(RewardDelay, static () => SceneManager.Instance?.OpenScene(SceneID.Reward, null, SceneOpenType.Additive), unscaled: true, target: this);
     }
@@ -245,6 +266,8 @@ public sealed partial class Gameplay
     /// <summary>Goes on to the next level: a possible interstitial, the level number up by one, the reward closed and the board rebuilt.</summary>
     public void Next()
     {
+        // The puzzle modes go on to their next made level and leave the profile's level alone.
+        if (PuzzleMode.Next()) return;
         Ads.Instance?.ShowInterstitial(static () => { }, "next");
         var profile = Profile.Instance;
         if (profile is not null) profile.Level += 1;

@@ -37,6 +37,7 @@ public sealed class Reward : Scene
     public void SetWinText()
     {
         if (winText is not null) winText.Value = winTexts[Rng.Range(0, 9)];
+        SoundManager.Instance?.PlaySFX(SoundManager.RewardSound, 1f);
     }
 
     /// <summary>Goes on to the next level.</summary>

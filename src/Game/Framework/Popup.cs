@@ -8,12 +8,14 @@ public class Popup : SceneBase
 
     public override void AnimateIn()
     {
+        SoundManager.Instance?.PlaySFX(SoundManager.PopupOpenSound, 1f);
         if (animation is not null) animation.AnimateIn();
         else SceneManager.Instance?.OnSceneAnimatedIn(this);
     }
 
     public override void AnimateOut()
     {
+        SoundManager.Instance?.PlaySFX(SoundManager.PopupCloseSound, 1f);
         if (animation is not null) animation.AnimateOut();
         else SceneManager.Instance?.OnSceneAnimatedOut(this);
     }

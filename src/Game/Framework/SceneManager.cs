@@ -125,7 +125,7 @@ public sealed partial class SceneManager : Singleton<SceneManager>
     protected override void Awake()
     {
         Initialized = true;
-        _registry = World.Current.Scenes;
+        _registry = World.Scenes;
         _registry.SceneLoaded += OnSceneLoaded;
         poolNode = CreateNode("pool");
         sceneNode = CreateNode("scenes");
@@ -227,6 +227,19 @@ public sealed partial class SceneManager : Singleton<SceneManager>
         var overlay = loadingScreen.Transform.Parent?.GameObject;
         if (overlay is null || !overlay.ActiveSelf) return;
         loadingScreen.TweenFade(0f, SplashFadeDuration).SetEase(Ease.Linear).OnComplete(() => overlay.SetActive(false));
+    }
+
+    /// <summary>
+    /// Whether something of the manager stands over a visible screen: an open popup, a scene opened after it,
+    /// the popup shield or the loading overlay. A screen the manager does not show counts as uncovered.
+    /// </summary>
+    public bool IsCovered(SceneBase screen)
+    {
+        if (visiblePopups.Count > 0) return true;
+        if (popupShield is not null && popupShield.GameObject.ActiveInHierarchy) return true;
+        if (loadingShield is not null && loadingShield.GameObject.ActiveInHierarchy) return true;
+        int at = screen is Scene scene ? visibleScenes.IndexOf(scene) : -1;
+        return at >= 0 && at < visibleScenes.Count - 1;
     }
 
     /// <summary>The screen registered under the scene's name, or null.</summary>

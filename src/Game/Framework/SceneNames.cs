@@ -11,17 +11,19 @@ public static class SceneNames
     /// <summary>Engine-scene names indexed by <see cref="SceneID"/>.</summary>
     public static readonly IReadOnlyList<string> ScenesNameArray = ["GameManager", "Gameplay", "Reward"];
 
-    // Screens outside the game's own table (demos, tools) get ids past END; the table's ids keep their names.
-    static readonly Dictionary<SceneID, string> _extra = new();
+    // Screens outside the game's own table (demos, tools) get ids past END, named in the running world; the
+    // table's ids keep their names.
+    sealed class ExtraNames : Dictionary<SceneID, string>;
 
-    static SceneNames() => World.OnReset(() => { lock (_extra) _extra.Clear(); });
+    static Dictionary<SceneID, string> Extra => World.Current.Local<ExtraNames>();
 
     /// <summary>The engine-scene name of an id; "InvalidScene" for GameManager, END and unknown ids.</summary>
     public static string GetSceneName(SceneID scene)
     {
         int i = (int)scene;
         if (i >= 1 && i < ScenesNameArray.Count) return ScenesNameArray[i];
-        lock (_extra) return _extra.TryGetValue(scene, out var name) ? name : INVALID_SCENE;
+        var extra = Extra;
+        lock (extra) return extra.TryGetValue(scene, out var name) ? name : INVALID_SCENE;
     }
 
     /// <summary>The id whose name is exactly <paramref name="name"/>; END when there is none.</summary>
@@ -29,8 +31,9 @@ public static class SceneNames
     {
         for (int i = 0; i < ScenesNameArray.Count; i++)
             if (ScenesNameArray[i] == name) return (SceneID)i;
-        lock (_extra)
-            foreach (var (id, extraName) in _extra)
+        var extra = Extra;
+        lock (extra)
+            foreach (var (id, extraName) in extra)
                 if (extraName == name) return id;
         return SceneID.END;
     }
@@ -41,13 +44,14 @@ public static class SceneNames
         if ((int)id <= (int)SceneID.END) throw new ArgumentOutOfRangeException(nameof(id), id, "Only ids past END can be named; the game's own ids have fixed names.");
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (name == INVALID_SCENE) throw new ArgumentException($"'{INVALID_SCENE}' is not a screen name.", nameof(name));
-        lock (_extra)
+        var extra = Extra;
+        lock (extra)
         {
-            foreach (var (other, otherName) in _extra)
+            foreach (var (other, otherName) in extra)
                 if (otherName == name && other != id) throw new ArgumentException($"'{name}' is already the name of {(int)other}.", nameof(name));
             foreach (var fixedName in ScenesNameArray)
                 if (fixedName == name) throw new ArgumentException($"'{name}' belongs to the game's own table.", nameof(name));
-            _extra[id] = name;
+            extra[id] = name;
         }
     }
 }

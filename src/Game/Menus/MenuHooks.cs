@@ -57,8 +57,8 @@ public static class MenuHooks
             if (DesignerPanel.Ensure().tuning?.toggleHide is { } toggle) toggle.IsOn = true;
             return;
         }
-        SceneID? id = args[at] switch { "settings" => MenuScenes.Settings, "rate" => MenuScenes.Rate, "exit" => MenuScenes.Exit, _ => null };
-        if (id is null) { Log.Warning($"--menu: unknown popup '{args[at]}' (use settings, rate, exit or designer)"); return; }
+        SceneID? id = args[at] switch { "settings" => MenuScenes.Settings, "rate" => MenuScenes.Rate, "exit" => MenuScenes.Exit, "levels" => FeatureScenes.Levels, "puzzles" => FeatureScenes.Puzzles, _ => null };
+        if (id is null) { Log.Warning($"--menu: unknown popup '{args[at]}' (use settings, rate, exit, levels, puzzles or designer)"); return; }
         SceneManager.Instance?.OpenPopup(id.Value);
     }
 

@@ -35,15 +35,18 @@ public static class MenuScenes
     /// <summary>Builds the settings popup in the scene being built.</summary>
     public static UISettings BuildSettings()
     {
-        var (root, panel) = MenuStyle.PopupFrame<UISettings>("SettingsPopup", new Vector2(860, 960), "Settings", out var popup);
+        var (root, panel) = MenuStyle.PopupFrame<UISettings>("SettingsPopup", new Vector2(860, 1240), "Settings", out var popup);
         var p = panel.Transform;
-        popup.sfxToggle = SettingRow(p, "sound", "Sound", 230, popup.ToggleSfx);
-        popup.vibrateToggle = SettingRow(p, "leaf", "Vibration", 60, popup.ToogleVibration);
+        (popup.sfxToggle, popup.sfxIcon) = SettingRow(p, "sound", "Sound", 320, popup.ToggleSfx);
+        (popup.musicToggle, popup.musicIcon) = SettingRow(p, "music", "Music", 180, popup.ToggleMusic);
+        (popup.vibrateToggle, _) = SettingRow(p, "leaf", "Vibration", 40, popup.ToogleVibration);
+        var (labels, _) = SettingRow(p, "star", "Colour labels", -100, ColourLabels.Flip);
+        labels.GameObject.AddComponent<LabelsSwitch>().toggle = labels;
 
-        popup.noAdsButton = MenuStyle.Button(p, "No Ads", new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(620, 120), MenuStyle.Sun, popup.RemoveAds).RectTransform();
-        popup.fbButton = MenuStyle.Button(p, "Follow us", new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(620, 120), MenuStyle.Sky, popup.FB).RectTransform();
+        popup.noAdsButton = MenuStyle.Button(p, "No Ads", new Vector2(0.5f, 0.5f), new Vector2(0, -250), new Vector2(620, 120), MenuStyle.Sun, popup.RemoveAds).RectTransform();
+        popup.fbButton = MenuStyle.Button(p, "Follow us", new Vector2(0.5f, 0.5f), new Vector2(0, -250), new Vector2(620, 120), MenuStyle.Sky, popup.FB).RectTransform();
         popup.fbButton.GameObject.SetActive(false);
-        MenuStyle.Button(p, "Quit game", new Vector2(0.5f, 0.5f), new Vector2(0, -250), new Vector2(620, 120), MenuStyle.Petal, popup.OpenExit);
+        MenuStyle.Button(p, "Quit game", new Vector2(0.5f, 0.5f), new Vector2(0, -395), new Vector2(620, 120), MenuStyle.Petal, popup.OpenExit);
         var version = MenuStyle.Label(p, "Bloomline", 32, MenuStyle.SoftInk);
         version.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 55), new Vector2(600, 60));
         MenuStyle.CloseButton(p, popup.Close);
@@ -51,16 +54,16 @@ public static class MenuScenes
         return popup;
     }
 
-    static CustomToggle SettingRow(Transform panel, string icon, string label, float y, Action onClick)
+    static (CustomToggle Toggle, Image Icon) SettingRow(Transform panel, string icon, string label, float y, Action onClick)
     {
         var row = MenuStyle.Panel(panel, label + "Row", new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(700, 120), MenuStyle.Row, 36);
         row.RaycastTarget = false;
         var badge = MenuStyle.Panel(row.Transform, "Badge", new Vector2(0f, 0.5f), new Vector2(70, 0), new Vector2(84, 84), MenuStyle.Leaf, 42);
         badge.RaycastTarget = false;
-        MenuStyle.Icon(badge.Transform, icon, new Vector2(56, 56), Color.White);
+        var image = MenuStyle.Icon(badge.Transform, icon, new Vector2(56, 56), Color.White);
         var text = MenuStyle.Label(row.Transform, label, 48, MenuStyle.Ink, bold: true, align: TextAnchor.MiddleLeft);
         text.RectTransform.Stretch(135, 0, 230, 0);
-        return MenuStyle.Switch(row.Transform, new Vector2(1f, 0.5f), new Vector2(-115, 0), onClick);
+        return (MenuStyle.Switch(row.Transform, new Vector2(1f, 0.5f), new Vector2(-115, 0), onClick), image);
     }
 
     /// <summary>Builds the rating popup in the scene being built.</summary>

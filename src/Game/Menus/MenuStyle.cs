@@ -51,6 +51,7 @@ public static class MenuStyle
     {
         var face = Panel(parent, label, anchor, pos, size, color, size.Y * 0.5f);
         var button = face.GameObject.AddComponent<Button>();
+        button.OnClick.AddListener(GameFeel.Click);
         button.OnClick.AddListener(onClick);
         var text = Label(face.Transform, label, fontSize, Color.White, bold: true);
         text.RectTransform.Stretch(16, 0, 16, 0);
@@ -64,6 +65,7 @@ public static class MenuStyle
         face.OutlineWidth = 5;
         face.OutlineColor = new Color(1f, 1f, 1f, 0.85f);
         var button = face.GameObject.AddComponent<Button>();
+        button.OnClick.AddListener(GameFeel.Click);
         button.OnClick.AddListener(onClick);
         Icon(face.Transform, icon, new Vector2(size * 0.62f, size * 0.62f), iconColor);
         return button;
@@ -90,6 +92,7 @@ public static class MenuStyle
         var hit = root.AddComponent<Image>();
         hit.Color = new Color(0, 0, 0, 0);
         var button = root.AddComponent<Button>();
+        button.OnClick.AddListener(GameFeel.Click);
         button.OnClick.AddListener(onClick);
         var toggle = root.AddComponent<CustomToggle>();
         toggle.on = SwitchFace(root.Transform, "On", Leaf, knobRight: true);
@@ -143,6 +146,9 @@ public static class MenuStyle
                 "star" => Star,
                 "cross" => Cross,
                 "sound" => Sound,
+                "sound_off" => SoundOff,
+                "music" => Note,
+                "music_off" => NoteOff,
                 "leaf" => LeafShape,
                 _ => (x, y) => MathF.Sqrt(x * x + y * y) - 0.8f,
             };
@@ -158,13 +164,13 @@ public static class MenuStyle
         var tex = new Texture2D(size, size, "Icon_" + name);
         float px = 2f / size;
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float u = (x + 0.5f) * px - 1f, v = (y + 0.5f) * px - 1f;
-            float d = shape(u, v);
-            float a = Mathf.Clamp01(0.5f - d / (px * 1.2f));
-            tex.SetPixel(x, y, new Color(1f, 1f, 1f, a));
-        }
+            for (int x = 0; x < size; x++)
+            {
+                float u = (x + 0.5f) * px - 1f, v = (y + 0.5f) * px - 1f;
+                float d = shape(u, v);
+                float a = Mathf.Clamp01(0.5f - d / (px * 1.2f));
+                tex.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+            }
         tex.Apply();
         return tex;
     }
@@ -205,6 +211,35 @@ public static class MenuStyle
         float r = MathF.Sqrt((x + 0.05f) * (x + 0.05f) + y * y);
         float arc = MathF.Max(MathF.Abs(r - 0.62f) - 0.08f, MathF.Abs(y) - (x + 0.05f) * 1.1f);
         return MathF.Min(MathF.Min(box, cone), arc);
+    }
+
+    // The speaker without its waves, and a cross where they were.
+    static float SoundOff(float x, float y)
+    {
+        float box = MathF.Max(MathF.Abs(x + 0.55f) - 0.2f, MathF.Abs(y) - 0.25f);
+        float cone = MathF.Max(MathF.Max(-(x + 0.4f), x - 0.05f), MathF.Abs(y) - (0.25f + (x + 0.4f) * 1.4f));
+        float cx = x - 0.5f;
+        float u = MathF.Abs((cx + y) * 0.7071f), v = MathF.Abs((cx - y) * 0.7071f);
+        float cross = MathF.Min(MathF.Max(u - 0.08f, v - 0.36f), MathF.Max(v - 0.08f, u - 0.36f));
+        return MathF.Min(MathF.Min(box, cone), cross);
+    }
+
+    // A quaver: round head, stem and flag.
+    static float Note(float x, float y)
+    {
+        float hx = (x + 0.18f) / 1.25f, hy = y + 0.5f;
+        float head = MathF.Sqrt(hx * hx + hy * hy) - 0.26f;
+        float stem = MathF.Max(MathF.Abs(x - 0.1f) - 0.07f, MathF.Abs(y + 0.05f) - 0.75f);
+        float flag = MathF.Max(MathF.Max(MathF.Abs(x - 0.33f) - 0.24f, MathF.Abs(y - (0.58f - (x - 0.1f) * 0.6f)) - 0.1f), 0.05f - x);
+        return MathF.Min(MathF.Min(head, stem), flag);
+    }
+
+    // The quaver struck through from top left to bottom right.
+    static float NoteOff(float x, float y)
+    {
+        float slash = MathF.Max(MathF.Abs((x + y) * 0.7071f) - 0.07f, MathF.Abs((x - y) * 0.7071f) - 1.0f);
+        float gap = MathF.Abs((x + y) * 0.7071f) - 0.16f;
+        return MathF.Min(MathF.Max(Note(x, y), -gap), slash);
     }
 
     static float LeafShape(float x, float y)

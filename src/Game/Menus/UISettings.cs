@@ -23,6 +23,14 @@ public class UISettings : Popup
     public bool vibrateCheck = true;
     /// <summary>The next sound flip may be reported.</summary>
     public bool sfxCheck = true;
+    /// <summary>Graphic of the music switch.</summary>
+    public CustomToggle? musicToggle;
+    /// <summary>The next music flip may be reported.</summary>
+    public bool musicCheck = true;
+    /// <summary>The sound row's icon: a speaker, struck through while sound is off.</summary>
+    public Image? sfxIcon;
+    /// <summary>The music row's icon: a note, struck through while music is off.</summary>
+    public Image? musicIcon;
 
     readonly Action<object?> _onVipChanged;
 
@@ -35,6 +43,14 @@ public class UISettings : Popup
         if (pref is null) return;
         sfxToggle?.Set(pref.SfxOn);
         vibrateToggle?.Set(pref.VibrationOn);
+        musicToggle?.Set(pref.MusicOn);
+        ShowIcons(pref);
+    }
+
+    void ShowIcons(Preference pref)
+    {
+        if (sfxIcon is not null) sfxIcon.Texture = MenuStyle.IconTexture(pref.SfxOn ? "sound" : "sound_off");
+        if (musicIcon is not null) musicIcon.Texture = MenuStyle.IconTexture(pref.MusicOn ? "music" : "music_off");
     }
 
     protected override void OnDisable()
@@ -51,10 +67,32 @@ public class UISettings : Popup
         bool value = !pref.SfxOn;
         pref.SfxOn = value;
         sfxToggle?.Set(value);
+        ShowIcons(pref);
+        // A track already playing follows the option too, not only the next one started.
+        SoundManager.Instance?.FollowSoundOption();
         if (!sfxCheck) return;
         sfxCheck = false;
         Analytics.LogEvent(string.Format("settings_sound_{0}", value ? "on" : "off"));
         Tweens.DelayedCall(ReportWindow, () => sfxCheck = true, unscaled: true);
+    }
+
+    /// <summary>
+    /// Switches the background track on or off (it only starts or stops that track; the sound option still decides
+    /// whether it is heard); reports the flip unless one was reported in the last 2 s.
+    /// </summary>
+    public void ToggleMusic()
+    {
+        var pref = Preference.Instance;
+        if (pref is null) return;
+        bool value = !pref.MusicOn;
+        pref.MusicOn = value;
+        musicToggle?.Set(value);
+        ShowIcons(pref);
+        SoundManager.Instance?.FollowMusicOption();
+        if (!musicCheck) return;
+        musicCheck = false;
+        Analytics.LogEvent(string.Format("settings_music_{0}", value ? "on" : "off"));
+        Tweens.DelayedCall(ReportWindow, () => musicCheck = true, unscaled: true);
     }
 
     /// <summary>Switches vibration on or off; reports the flip unless one was reported in the last 2 s.</summary>

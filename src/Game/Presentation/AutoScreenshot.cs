@@ -20,9 +20,15 @@ public sealed class AutoScreenshot : Component
 
     protected override void Start() => StartCoroutine(Walk());
 
+    /// <summary>Frames the walk waits at most for the screen to settle before it captures anyway.</summary>
+    public const int SettleFrames = 600;
+
     IEnumerator Walk()
     {
         yield return null;
+        // The first level comes in under the splash, and every one with its opening animation: the picture is
+        // taken once neither is on screen any more.
+        for (int i = 0; i < SettleFrames && !Settled(); i++) yield return null;
         var profile = Profile.Instance;
         if (profile is null) yield break;
         ScreenCapture.CaptureScreenshot(PreviewName(profile.Level));
@@ -37,5 +43,12 @@ public sealed class AutoScreenshot : Component
         profile.Level++;
         if (profile.Level == count) goNext = false;
         SceneManager.Instance?.ReloadScene(SceneID.Gameplay);
+    }
+
+    static bool Settled()
+    {
+        var manager = SceneManager.Initialized ? SceneManager.Instance : null;
+        if (manager is null) return true;
+        return manager.CurrentAction is null && manager.loadingScreen?.Transform.Parent?.GameObject.ActiveInHierarchy != true;
     }
 }

@@ -28,10 +28,20 @@ public class GradientBackground : Component
     /// <summary>Top colour.</summary>
     public Color color1;
 
+    int _fittedScreen = -1;
+
     protected override void OnEnable()
     {
         TakeColors(gradient);
         CreateOrGetBackgroundObject();
+    }
+
+    // A window resized while it runs changes the camera's view; the quad follows it.
+    protected override void LateUpdate()
+    {
+        int version = World.Current.Screen.Version;
+        if (version == _fittedScreen) return;
+        SetMeshLocalScale();
     }
 
     /// <summary>Stores the gradient, takes its end colours and rebuilds.</summary>
@@ -134,6 +144,7 @@ public class GradientBackground : Component
     {
         if (bgObj is null || camera is null) return;
         camera.ResetAspect();
+        _fittedScreen = World.Current.Screen.Version;
         float h = camera.OrthographicSize;
         bgObj.Transform.LocalScale = new Vector3(2f * h * camera.Aspect, 2f * h, 0f);
     }

@@ -29,6 +29,27 @@ public sealed class SoundManager : Singleton<SoundManager>
     readonly string[] hitSounds = { "melee_hit1", "melee_hit2", "melee_hit3" };
     readonly string[] deadSounds = { "dead01", "dead02", "dead03" };
 
+    // Cues of play and of the menus, beside the families above.
+    public const string PickUpSound = "pickup";
+    public const string StepSound = "step";
+    public const string CutSound = "cut";
+    public const string WinSound = "win";
+    public const string RewardSound = "reward";
+    public const string ClickSound = "click";
+    public const string PopupOpenSound = "popup_open";
+    public const string PopupCloseSound = "popup_close";
+    public const string HintSound = "hint";
+
+    /// <summary>Real seconds a step waits after the last one, so a fast swipe patters instead of clattering.</summary>
+    public const float StepRateLimit = 0.07f;
+    /// <summary>Real seconds between two hint cues: the tutorial hand repeats every 2 s and should not chime each time.</summary>
+    public const float HintRateLimit = 6f;
+    /// <summary>Semitones a step rises per tile of the path, on a major pentatonic scale, topping out after two octaves.</summary>
+    static readonly int[] StepScale = { 0, 2, 4, 7, 9, 12, 14, 16, 19, 21, 24 };
+
+    float stepTime = float.NegativeInfinity;
+    float hintTime = float.NegativeInfinity;
+
     public SoundManager()
     {
         audioSources = new AudioSource?[5];
@@ -70,6 +91,65 @@ public sealed class SoundManager : Singleton<SoundManager>
         var clip = GetAudioClip(key);
         if (clip is null) return;
         sfxPlayer?.PlayOneShot(clip, volume);
+    }
+
+    /// <summary>Plays an effect once on the effect channel at a playback rate (1: as recorded; 2: an octave up).</summary>
+    public void PlaySFX(string key, float volume, float pitch)
+    {
+        if (!SoundOn) return;
+        var clip = GetAudioClip(key);
+        if (clip is null) return;
+        sfxPlayer?.PlayOneShot(clip, volume, pitch);
+    }
+
+    /// <summary>The playback rate of the step onto the tile at <paramref name="along"/> (1 = the first tile after the end).</summary>
+    public static float StepPitch(int along)
+    {
+        int i = Math.Clamp(along - 1, 0, StepScale.Length - 1);
+        return MathF.Pow(2f, StepScale[i] / 12f);
+    }
+
+    /// <summary>A soft step onto a tile of a path, higher the further it is along; at most one per <see cref="StepRateLimit"/> s.</summary>
+    public void DoStepSFX(int along)
+    {
+        float now = Time.RealtimeSinceStartup;
+        if (now - stepTime < StepRateLimit) return;
+        stepTime = now;
+        PlaySFX(StepSound, 1f, StepPitch(along));
+    }
+
+    /// <summary>The hint hand's cue, at most once per <see cref="HintRateLimit"/> s.</summary>
+    public void DoHintSFX()
+    {
+        float now = Time.RealtimeSinceStartup;
+        if (now - hintTime < HintRateLimit) return;
+        hintTime = now;
+        PlaySFX(HintSound, 1f);
+    }
+
+    /// <summary>Starts the background track on music channel 1 when the music option is on and it is not playing yet.</summary>
+    public void PlayGameMusic()
+    {
+        if (Preference.Instance is not { MusicOn: true }) return;
+        if (audioSources[1] is { IsPlaying: true }) return;
+        PlayMusic1();
+    }
+
+    /// <summary>Starts or stops the background track as the music option says.</summary>
+    public void FollowMusicOption()
+    {
+        if (Preference.Instance is { MusicOn: true }) PlayGameMusic();
+        else StopMusic1();
+    }
+
+    /// <summary>
+    /// Gives the music channels the volume the sound option asks for (the music volume or silence), as
+    /// <see cref="PlayMusic"/> does when a track starts, so switching sound off also hushes a track already playing.
+    /// </summary>
+    public void FollowSoundOption()
+    {
+        for (int i = 1; i <= 3 && i < audioSources.Length; i++)
+            if (audioSources[i] is { } channel) channel.Volume = SoundOn ? MusicVolume : 0f;
     }
 
     /// <summary>Starts a clip on a channel; the channel's volume follows the sound option even when the clip is missing.</summary>

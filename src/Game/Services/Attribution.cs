@@ -40,7 +40,7 @@ public sealed class Attribution : Singleton<Attribution>
             return;
         }
         Initialized = true;
-        var asking = World.Current.PendingWork.Begin("the attribution service's advertising id");
+        var asking = World.PendingWork.Begin("the attribution service's advertising id");
         try
         {
             service.GetAdvertisingId(id =>

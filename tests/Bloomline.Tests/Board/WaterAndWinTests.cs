@@ -76,6 +76,28 @@ public sealed class WaterAndWinTests
         Assert.Equal(Gameplay.State.Win, h.Gameplay.state);
     }
 
+    // Every route has been started, so only the joined check can keep the level open.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void ARouteStartedButNotJoinedKeepsTheLevelOpen(int open)
+    {
+        using var h = new BoardHarness("Garden6");
+        (int X, int Y)[] Way(int route) => h.Route(route).correctWayPoints.Select(p => (p.X, p.Y)).ToArray();
+        for (int i = 0; i < h.Level.routes.Length; i++)
+            h.Draw(i == open ? Way(i)[..^1] : Way(i)); // the open route stops one tile short of its far end
+
+        Assert.All(h.Level.routes, r => Assert.NotNull(r.Start));
+        Assert.False(h.Route(open).Filled);
+        Assert.Equal(0, h.Gameplay!.winCalls);
+        Assert.Equal(Gameplay.State.Play, h.Gameplay.state);
+
+        h.Draw(Way(open)[^2], Way(open)[^1]);
+        Assert.Equal(1, h.Gameplay.winCalls);
+        Assert.Equal(Gameplay.State.Win, h.Gameplay.state);
+    }
+
     [Fact]
     public void FlowersGrowOnlyAtJoinedTargetsAndNeverAtTheSource()
     {

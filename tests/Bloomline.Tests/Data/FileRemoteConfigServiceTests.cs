@@ -46,6 +46,18 @@ public sealed class FileRemoteConfigServiceTests : IDisposable
         return svc;
     }
 
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void A_missing_source_fails_the_fetch_with_a_warning_only_when_it_was_asked_for(bool given, int warnings)
+    {
+        var svc = Ready(given ? SourcePath : null);
+        int before = EngineFixture.Logged(LogLevel.Warning).Length;
+        Assert.Equal(RemoteConfigOutcome.Failed, Wait(svc.FetchAndActivate).Outcome);
+        Assert.Equal(warnings, EngineFixture.Logged(LogLevel.Warning).Length - before);
+        Assert.Equal(RemoteConfigValueSource.Default, svc.GetValue("games_for_interstitial").Source);
+    }
+
     [Fact]
     public void Defaults_are_readable_in_every_form_before_any_fetch()
     {
@@ -93,7 +105,8 @@ public sealed class FileRemoteConfigServiceTests : IDisposable
     public void A_missing_unreadable_or_ill_typed_source_fails_with_one_warning_and_defaults_stay(string? content)
     {
         if (content is not null) File.WriteAllText(SourcePath, content);
-        var svc = Ready();
+        // Named as a source that was asked for: only the default one may be missing quietly.
+        var svc = Ready(SourcePath);
         Log.ClearRecent();
 
         var r = Wait(svc.FetchAndActivate);

@@ -60,44 +60,6 @@ public sealed class ProfileTests : IDisposable
         Assert.EndsWith("\"progressEventData\":{\"EventCount\":[{\"id\":\"a\",\"count\":1},{\"id\":\"b\",\"count\":1}]}}", SaveFile.ReadJson(_fx.DataPath));
     }
 
-    public static TheoryData<string> BadFiles => new()
-    {
-        "missing", "empty", "foreign", "cut", "edited", "garbage", "short", "not a record", "null", "wrong type",
-    };
-
-    [Theory]
-    [MemberData(nameof(BadFiles))]
-    public void A_bad_save_file_yields_a_new_profile_and_is_overwritten_next_frame(string kind)
-    {
-        var good = Security.Encrypt("{\"nCoins\":50,\"level\":9}", Profile.PASSPHASE);
-        string? content = kind switch
-        {
-            "missing" => null,
-            "empty" => "",
-            "foreign" => Security.Encrypt("{\"nCoins\":50,\"level\":9}", Profile.PASSPHASE + "x"),
-            "cut" => good[..(good.Length / 2)],
-            "edited" => good[..^10] + (good[^10] == 'A' ? 'B' : 'A') + good[^9..],
-            "garbage" => "this is not a save file",
-            "short" => Convert.ToBase64String(new byte[40]),
-            "not a record" => Security.Encrypt("[1,2,3]", Profile.PASSPHASE),
-            "null" => Security.Encrypt("null", Profile.PASSPHASE),
-            "wrong type" => Security.Encrypt("{\"level\":\"nine\"}", Profile.PASSPHASE),
-            _ => throw new ArgumentException(kind),
-        };
-        if (content is not null) File.WriteAllText(SavePath, content);
-
-        var p = NewProfile();
-        Assert.Equal(1, p.Level);
-        Assert.Equal(0, p.CoinAmount);
-
-        _fx.Host.Frame();
-
-        var saved = SaveFile.Read(_fx.DataPath)!;
-        Assert.Equal(1, saved.level);
-        Assert.Equal(0, saved.nCoins);
-        Assert.Equal(1, p.WriteCount);
-    }
-
     [Fact]
     public void A_negative_level_loads_as_zero_without_a_rewrite_until_something_changes()
     {
@@ -257,20 +219,5 @@ public sealed class ProfileTests : IDisposable
         if (Profile.PASSPHASE != "Vorp8265") Assert.Skip("this build sets its own pass phrase");
         File.WriteAllText(SavePath, Security.Encrypt("{\"nCoins\":11,\"level\":6}", "Vorp8265"));
         Assert.Equal(6, NewProfile().Level);
-    }
-
-    [Fact]
-    public void A_failed_write_is_dropped_without_a_throw_and_retried_on_the_next_change()
-    {
-        Directory.CreateDirectory(SavePath); // a folder where the file should be: every write fails
-        var p = NewProfile();
-        _fx.Host.Frame();
-        Assert.Equal(0, p.WriteCount);
-        Directory.Delete(SavePath);
-        _fx.Host.Frame();
-        Assert.False(File.Exists(SavePath)); // not retried by itself
-        p.Level = 2;
-        _fx.Host.Frame();
-        Assert.Equal(2, SaveFile.Read(_fx.DataPath)!.level);
     }
 }

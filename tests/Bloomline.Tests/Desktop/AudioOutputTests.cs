@@ -6,6 +6,7 @@ namespace Bloomline.Tests.Desktop;
 /// Plays a clip through the Raylib audio device into a PulseAudio null sink started on a private runtime
 /// folder, records the sink's monitor and checks that sound really came out.
 /// </summary>
+[Collection(ChildProcessCollection.AudioOutput)]
 public sealed class AudioOutputTests
 {
     [Fact]

@@ -44,15 +44,15 @@ public sealed class FontFileTests
             case Damage.TablePastTheEnd: BinaryPrimitives.WriteUInt32BigEndian(font.AsSpan(Record(font, "head") + 8), (uint)font.Length - 10); return font;
             case Damage.NoCmap: font[Record(font, "cmap")] = (byte)'x'; return font;
             case Damage.GlyphPastTheGlyphs:
-            {
-                int head = (int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(Record(font, "head") + 8));
-                int loca = (int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(Record(font, "loca") + 8));
-                bool wide = BinaryPrimitives.ReadInt16BigEndian(font.AsSpan(head + 50)) == 1;
-                // The second glyph's end points far beyond the outline table.
-                if (wide) BinaryPrimitives.WriteUInt32BigEndian(font.AsSpan(loca + 8), 0x7FFFFFF0);
-                else BinaryPrimitives.WriteUInt16BigEndian(font.AsSpan(loca + 4), 0xFFF0);
-                return font;
-            }
+                {
+                    int head = (int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(Record(font, "head") + 8));
+                    int loca = (int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(Record(font, "loca") + 8));
+                    bool wide = BinaryPrimitives.ReadInt16BigEndian(font.AsSpan(head + 50)) == 1;
+                    // The second glyph's end points far beyond the outline table.
+                    if (wide) BinaryPrimitives.WriteUInt32BigEndian(font.AsSpan(loca + 8), 0x7FFFFFF0);
+                    else BinaryPrimitives.WriteUInt16BigEndian(font.AsSpan(loca + 4), 0xFFF0);
+                    return font;
+                }
             default: return font;
         }
     }

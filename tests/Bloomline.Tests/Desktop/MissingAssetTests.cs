@@ -12,6 +12,7 @@ namespace Bloomline.Tests.Desktop;
 /// Clips go through the Raylib device when a sound server can be reached (a PulseAudio null sink started
 /// here), else through the recording stand-in the game falls back to.
 /// </summary>
+[Collection(ChildProcessCollection.MissingAssets)]
 public sealed class MissingAssetTests
 {
     public enum ClipFault { NotInAssets, FileGone, FileUnreadable }
@@ -118,8 +119,12 @@ public sealed class MissingAssetTests
             {
                 host = WindowHost.Open(new WindowOptions
                 {
-                    Width = 540, Height = 960, VSync = false, Audio = false,
-                    DataPath = data, AssetsPath = EngineFixture.AssetsFolder,
+                    Width = 540,
+                    Height = 960,
+                    VSync = false,
+                    Audio = false,
+                    DataPath = data,
+                    AssetsPath = EngineFixture.AssetsFolder,
                 }, out var error);
                 if (host is null) Assert.Skip("no display: " + error);
                 host.FixedStep = 1f / 60f;

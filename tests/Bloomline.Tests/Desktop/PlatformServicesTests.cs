@@ -46,7 +46,7 @@ public sealed class PlatformServicesTests
         if (path is null && !File.Exists("/usr/bin/fc-match")) Assert.Skip("no fonts installed on this machine");
         Assert.NotNull(path);
         Assert.True(File.Exists(path));
-        Assert.Contains(Path.GetExtension(path)!.ToLowerInvariant(), new[] { ".ttf", ".otf" });
+        Assert.Contains(Path.GetExtension(path).ToLowerInvariant(), new[] { ".ttf", ".otf" });
         var bold = FontLocator.Find(bold: true);
         Assert.NotNull(bold);
     }

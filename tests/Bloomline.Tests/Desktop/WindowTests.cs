@@ -12,6 +12,7 @@ namespace Bloomline.Tests.Desktop;
 /// back and checks pixels, and clicks the button through the window host's input path. Raylib allows one
 /// window per process, so every window check lives in this one test, run in a process of its own.
 /// </summary>
+[Collection(ChildProcessCollection.Window)]
 public sealed class WindowTests
 {
     internal static readonly object WindowGate = new();
@@ -32,8 +33,13 @@ public sealed class WindowTests
             Log.ToConsole = false;
             var host = WindowHost.Open(new WindowOptions
             {
-                Width = 540, Height = 960, Resizable = true, VSync = false, Audio = false,
-                DataPath = data, AssetsPath = EngineFixture.AssetsFolder,
+                Width = 540,
+                Height = 960,
+                Resizable = true,
+                VSync = false,
+                Audio = false,
+                DataPath = data,
+                AssetsPath = EngineFixture.AssetsFolder,
             }, out var error);
             if (host is null) Assert.Skip("no display: " + error);
             try
@@ -85,7 +91,7 @@ public sealed class WindowTests
                 Assert.Equal(SelectionState.Pressed, button.GetComponent<Button>()!.State);
                 using (var pressed = WindowShot.Take(host, Path.Combine(data, "pressed.png")))
                 {
-                    var p = pressed.Pixel(Vector2.Lerp(bc0(button), bc2(button), 0.12f));
+                    var p = pressed.Pixel(Vector2.Lerp(FirstCorner(button), ThirdCorner(button), 0.12f));
                     Assert.True(p.G < ButtonColor.G - 0.1f, $"pressed look not shown: {p}");
                 }
                 Assert.Equal(0, clicks());
@@ -124,8 +130,8 @@ public sealed class WindowTests
         }
     }
 
-    static Vector2 bc0(GameObject g) => Corners(g.RectTransform!)[0];
-    static Vector2 bc2(GameObject g) => Corners(g.RectTransform!)[2];
+    static Vector2 FirstCorner(GameObject g) => Corners(g.RectTransform)[0];
+    static Vector2 ThirdCorner(GameObject g) => Corners(g.RectTransform)[2];
 
     static (GameObject Box, GameObject Button, GameObject Label, Func<int> Clicks) BuildScene(World world)
     {

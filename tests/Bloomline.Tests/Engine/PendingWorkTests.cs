@@ -28,4 +28,16 @@ public sealed class PendingWorkTests
         Assert.Null(running);
         Assert.Equal(0, work.Count);
     }
+
+    [Fact]
+    public void An_interrupt_ends_a_long_hold_at_once_saying_the_run_was_stopped()
+    {
+        var work = new PendingWork();
+        using var hung = work.Begin("the check");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        _ = Task.Run(async () => { await Task.Delay(100, TestContext.Current.CancellationToken); work.Interrupt(); }, TestContext.Current.CancellationToken);
+        var thrown = Assert.Throws<PendingWorkTimeoutException>(() => work.Hold(TimeSpan.FromSeconds(60)));
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the hold sat out its time");
+        Assert.Equal("the check was still running when the run was stopped", thrown.Message);
+    }
 }

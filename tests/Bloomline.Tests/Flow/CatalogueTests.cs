@@ -75,7 +75,7 @@ public sealed class CatalogueTests : IDisposable
         Assert.Equal(index, AssetManager.IndexOf(level, 3));
 
     [Fact]
-    public void Forty_names_wrap_at_41_and_85() 
+    public void Forty_names_wrap_at_41_and_85()
     {
         Assert.Equal(0, AssetManager.IndexOf(41, 40));
         Assert.Equal(4, AssetManager.IndexOf(85, 40));

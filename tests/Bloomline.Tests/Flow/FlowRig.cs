@@ -117,6 +117,17 @@ internal sealed class FlowRig : IDisposable
         return (new Vector2Int(x0, y), new Vector2Int(x1, y), way.ToArray());
     }
 
+    /// <summary>Starts the game anew on the same data folder, as a restart of the app would; <paramref name="setUp"/> registers the test's resources again.</summary>
+    public void Restart(Action<World>? setUp = null)
+    {
+        _fixture.Restart();
+        PrimaryAnalytics.Service = Analytics;
+        GameScenes.Register(World);
+        GameplayHooks.LevelStarted += _ => LevelStartedAt = Time.Now;
+        setUp?.Invoke(World);
+        Start();
+    }
+
     public void Start()
     {
         World.Scenes.LoadImmediate(GameScenes.FirstScene);

@@ -14,7 +14,7 @@ public sealed class SingletonTests : IDisposable
 
     public sealed class Slow : Singleton<Slow>
     {
-        public static int Created;
+        internal static int Created;
         protected override void Awake()
         {
             Interlocked.Increment(ref Created);

@@ -28,7 +28,7 @@ public sealed class MenuRig : IDisposable
     {
         Manager.OpenPopup(id);
         RunUntilIdle();
-        var top = Manager.VisiblePopups.LastOrDefault();
+        var top = Manager.VisiblePopups.Count > 0 ? Manager.VisiblePopups[^1] : null;
         Assert.NotNull(top);
         return Assert.IsType<T>(top);
     }

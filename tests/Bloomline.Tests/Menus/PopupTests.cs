@@ -199,7 +199,7 @@ public sealed class PopupTests : IDisposable
         Assert.Equal(asks, MenuHooks.OnLevelWon(level));
         _rig.Host.RunSeconds(MenuHooks.RatingDelay + 0.1f);
         _rig.RunUntilIdle();
-        Assert.Equal(asks, _rig.Manager.VisiblePopups.LastOrDefault() is UIRate);
+        Assert.Equal(asks, _rig.Manager.VisiblePopups is [.., UIRate]);
         Assert.Equal(asks || alreadyShown, Statistics.Instance.RatingRequestShown);
         if (asks || alreadyShown) Assert.False(MenuHooks.OnLevelWon(level + 1));
     }

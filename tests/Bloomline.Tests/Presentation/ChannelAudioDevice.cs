@@ -5,7 +5,7 @@ namespace Bloomline.Tests.Presentation;
 /// <summary>An audio output that remembers which channel object each request came from.</summary>
 sealed class ChannelAudioDevice : IAudioDevice
 {
-    public readonly record struct Request(AudioSource Channel, string Action, string? Clip, float Volume, bool Loop);
+    public readonly record struct Request(AudioSource Channel, string Action, string? Clip, float Volume, bool Loop, float Pitch = 1f);
 
     readonly HashSet<AudioSource> _playing = new();
 
@@ -16,6 +16,9 @@ sealed class ChannelAudioDevice : IAudioDevice
         Requests.Add(new Request(source, oneShot ? "oneshot" : "play", clip.Name, volume, loop));
         if (!oneShot) _playing.Add(source);
     }
+
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volume, float pitch) =>
+        Requests.Add(new Request(source, "oneshot", clip.Name, volume, false, pitch));
 
     public void Stop(AudioSource source)
     {

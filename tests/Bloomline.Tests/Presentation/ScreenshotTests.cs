@@ -10,7 +10,7 @@ public sealed class ScreenshotTests : IDisposable
     public void Dispose() => _fx.Dispose();
 
     /// <summary>A gameplay screen that carries the walk, rebuilt on every reload, over a list of <paramref name="levels"/> levels.</summary>
-    SceneManager StartWalk(int levels, int startLevel)
+    SceneManager StartWalk(int levels, int startLevel, bool withSplash = false)
     {
         var list = "Level,Size\n" + string.Join("\n", Enumerable.Range(1, levels).Select(i => $"Levels/Level_{i:000},5"));
         _fx.World.Resources.Register("LevelsList", new TextAsset("LevelsList", list));
@@ -22,7 +22,7 @@ public sealed class ScreenshotTests : IDisposable
             go.AddComponent<AutoScreenshot>();
         });
         SceneManager manager = null!;
-        _fx.World.Scenes.Register("Boot", _ => manager = SceneManager.Build());
+        _fx.World.Scenes.Register("Boot", _ => manager = SceneManager.Build(withSplash));
         _fx.World.Scenes.LoadImmediate("Boot");
         manager.OpenScene(SceneID.Gameplay);
         return manager;
@@ -42,6 +42,17 @@ public sealed class ScreenshotTests : IDisposable
         Assert.False(AutoScreenshot.goNext);
         _fx.Host.Frames(60);
         Assert.Equal(3, Shots.Length);
+    }
+
+    [Fact]
+    public void The_first_picture_is_taken_once_the_splash_has_gone()
+    {
+        var manager = StartWalk(50, 50, withSplash: true);
+        _fx.Host.Frames(30);
+        Assert.Empty(Shots);
+        manager.HideSplash();
+        _fx.Host.RunSeconds(SceneManager.SplashFadeDuration + 0.1f);
+        Assert.Equal([AutoScreenshot.PreviewName(50)], Shots);
     }
 
     [Theory]

@@ -227,7 +227,39 @@ public sealed class SoundManagerTests : IDisposable
     {
         foreach (var name in new[] { "connect", "coin_collect", "bgm01", "bgm02", "bgm03", "level fail",
                      "preattack01", "preattack02", "preattack03", "run01", "run02", "run03", "swim01", "swim02", "swim03",
-                     "grass01", "grass02", "grass03", "melee_hit1", "melee_hit2", "melee_hit3", "dead01", "dead02", "dead03" })
+                     "grass01", "grass02", "grass03", "melee_hit1", "melee_hit2", "melee_hit3", "dead01", "dead02", "dead03",
+                     SoundManager.PickUpSound, SoundManager.StepSound, SoundManager.CutSound, SoundManager.WinSound, SoundManager.RewardSound,
+                     SoundManager.ClickSound, SoundManager.PopupOpenSound, SoundManager.PopupCloseSound, SoundManager.HintSound })
             Assert.True(Sound.GetAudioClip(name) is not null, name);
+    }
+
+    [Theory]
+    [InlineData(1, 1f)]
+    [InlineData(2, 1.1225f)] // a whole tone up
+    [InlineData(6, 2f)] // an octave after five steps of the pentatonic scale
+    [InlineData(11, 4f)]
+    [InlineData(40, 4f)] // long paths stay at the top
+    public void Steps_rise_along_the_path_and_stop_rising_two_octaves_up(int along, float pitch)
+    {
+        Assert.Equal(pitch, SoundManager.StepPitch(along), 3);
+        Assert.True(SoundManager.StepPitch(along + 1) >= SoundManager.StepPitch(along));
+    }
+
+    [Fact]
+    public void Steps_and_hint_cues_have_their_own_limits_and_pitches()
+    {
+        Advance(0.5f);
+        Sound.DoStepSFX(1);
+        Sound.DoStepSFX(2); // within the step limit: dropped
+        Advance(SoundManager.StepRateLimit + 0.01f);
+        Sound.DoStepSFX(3);
+        Sound.DoHintSFX();
+        Advance(1f);
+        Sound.DoHintSFX(); // within the hint limit
+        Sound.DoRunSFX(); // the old families keep their own stamps
+        var steps = _audio.Requests.Where(r => r.Clip == "Sound/step").Select(r => r.Pitch).ToArray();
+        Assert.Equal(new[] { 1f, SoundManager.StepPitch(3) }, steps);
+        Assert.Equal(1, Played("Sound/hint"));
+        Assert.Equal(1, Played(Runs));
     }
 }

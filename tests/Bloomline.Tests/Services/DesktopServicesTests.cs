@@ -274,6 +274,25 @@ public sealed class DesktopServicesTests : IDisposable
     }
 
     [Fact]
+    public void Offline_no_advert_loads_so_a_rewarded_video_answers_not_ready_and_pays_nothing()
+    {
+        var net = Install("--offline");
+        var ads = new GameObject("Ads").AddComponent<Ads>();
+        ads.Init();
+        net.LoadBanner(BannerSize.Banner, BannerPosition.Bottom, "menu");
+        // Well past every load time and the delayed first interstitial request.
+        _fx.Host.RunSeconds(6);
+        Assert.False(net.IsRewardedVideoAvailable);
+        Assert.False(net.IsInterstitialReady);
+        Assert.Null(net.Banner);
+        var outcomes = new List<RewardedVideoState>();
+        ads.ShowRewardedVideo("hint_click", outcomes.Add);
+        _fx.Host.RunSeconds(1);
+        Assert.Equal([RewardedVideoState.NotReady], outcomes);
+        Assert.Null(net.Panel);
+    }
+
+    [Fact]
     public void The_banner_is_a_strip_at_the_bottom_that_reports_its_clicks()
     {
         var net = Install();

@@ -17,7 +17,9 @@ public sealed class PieceAssets
     /// <summary>Radius of a pipe.</summary>
     public const float PipeRadius = 0.12f;
 
-    const int Sides = 20;
+    // Sides of a pipe's tube: at the largest tiles shown a pipe is some 25 pixels across, where 12 sides
+    // cannot be told from a round tube.
+    const int Sides = 12;
 
     static readonly object _gate = new();
     static PieceAssets? _default;
@@ -103,6 +105,8 @@ public sealed class PieceAssets
         b.RoundedSlab(0.47f, 0.47f, -0.18f, 0f, 0.13f, 0.05f, new Color(0.98f, 0.95f, 0.89f), new Color(0.84f, 0.76f, 0.68f));
         var r = Root("Tile", b.ToTileMesh("Tile"), material);
         r.Transform.LocalRotation = TileFrame;
+        // The floor lies under the shadows it receives: it darkens nothing in the shadow map.
+        r.CastShadows = false;
         return r;
     }
 
@@ -155,8 +159,7 @@ public sealed class PieceAssets
         b.Tube(pts, PipeRadius, Sides, PipeWhite, i => i / (float)steps);
         Collar(b, new Vector3(0, PipeHeight, -0.5f), Vector3.UnitZ);
         Collar(b, new Vector3(-0.5f, PipeHeight, 0), Vector3.UnitX);
-        // Turns are mirrored for right-hand bends; both windings keep them drawn either way.
-        b.MakeDoubleSided();
+        // Turns are mirrored for right-hand bends; the renderer culls the other face of a mirrored piece.
         var r = Root("Pipe Turn", b.ToTileMesh("Pipe Turn"), _pipe);
         Tint(r, r);
         return r;
@@ -222,6 +225,12 @@ public sealed class PieceAssets
         return root;
     }
 
+    // The darker rim of the soil is opaque: scaling the colour scaled its alpha too, and the rim then took on
+    // whatever happened to be drawn behind it first (the pot's tinted floor or the tile).
+    static readonly Color SoilRim = new(Soil.R * 0.85f, Soil.G * 0.85f, Soil.B * 0.85f);
+
+    void AddSoil(Transform parent) => Part("Soil", parent, Disc(0.32f, 0.29f, Soil, SoilRim), _soft);
+
     static Mesh Disc(float radius, float y, Color centre, Color edge)
     {
         var b = new MeshBuilder();
@@ -249,7 +258,7 @@ public sealed class PieceAssets
         // Water: a jet rising from the bowl, the water standing in the bowl and the pool it all lands in.
         var jet = new List<Vector3>();
         for (int i = 0; i <= 4; i++) jet.Add(new Vector3(0, 0.6f + 0.22f * i / 4f, 0));
-        w.Tube(jet, 0.03f, 10, Color.White, _ => 1f);
+        w.Tube(jet, 0.03f, 6, Color.White, _ => 1f);
         w.Sphere(new Vector3(0, 0.83f, 0), new Vector3(0.05f, 0.045f, 0.05f), 8, 14, Color.White);
         w.Sphere(new Vector3(0, 0.615f, 0), new Vector3(0.15f, 0.02f, 0.15f), 6, 22, Color.White, 0.5f, 1f);
         w.Lathe(Vector3.Zero, Vector3.UnitY, [new(0.33f, 0.3f), new(0.26f, 0.306f), new(0.22f, 0.314f), new(0.18f, 0.306f), new(0f, 0.306f)], 28, _ => Color.White);
@@ -284,7 +293,8 @@ public sealed class PieceAssets
             float y = y0 + (y1 - y0) * s + rise * 4f * s * (1f - s);
             pts.Add(dir * (r0 + (r1 - r0) * s) + Vector3.UnitY * y);
         }
-        w.Tube(pts, radius, 8, Color.White, _ => 1f);
+        // A couple of pixels across at most: five sides read as round.
+        w.Tube(pts, radius, 5, Color.White, _ => 1f);
     }
 
     void Stem(MeshBuilder b, float height, float bend)
@@ -295,14 +305,14 @@ public sealed class PieceAssets
             float s = i / 8f;
             pts.Add(new Vector3(bend * MathF.Sin(s * MathF.PI), 0.29f + height * s, 0));
         }
-        b.Tube(pts, 0.022f, 8, Leaf, _ => 1f);
+        b.Tube(pts, 0.022f, 5, Leaf, _ => 1f);
     }
 
     GameObject BuildBud(Transform parent, out Renderer bud)
     {
         var go = new GameObject("Bud", parent);
         go.AddComponent<RotateFixed>();
-        Part("Soil", go.Transform, Disc(0.32f, 0.29f, Soil, Soil * 0.85f), _soft);
+        AddSoil(go.Transform);
         var g = new MeshBuilder();
         Stem(g, 0.27f, 0.012f);
         g.Blade(new Vector3(0, 0.31f, 0), new Vector3(1, 0, 0.3f), 0.22f, 0.08f, 0.06f, 0.25f, Leaf, LeafLight);
@@ -329,7 +339,7 @@ public sealed class PieceAssets
         var go = new GameObject("Flower", parent);
         go.AddComponent<RotateFixed>();
         go.AddComponent<Bloom>();
-        Part("Soil", go.Transform, Disc(0.32f, 0.29f, Soil, Soil * 0.85f), _soft);
+        AddSoil(go.Transform);
         var g = new MeshBuilder();
         Stem(g, 0.33f, 0.015f);
         g.Blade(new Vector3(0, 0.31f, 0), new Vector3(1, 0, 0.3f), 0.26f, 0.09f, 0.07f, 0.25f, Leaf, LeafLight);

@@ -39,6 +39,8 @@ public static class GameScenes
         world.Scenes.Register(SceneNames.GetSceneName(SceneID.Gameplay), _ => BuildGameplay(designer));
         world.Scenes.Register(SceneNames.GetSceneName(SceneID.Reward), _ => BuildReward());
         MenuScenes.Register(world);
+        FeatureScenes.Register(world);
+        GameFeel.Install();
     }
 
     /// <summary>Name of the first scene.</summary>
@@ -74,6 +76,7 @@ public static class GameScenes
         root.RectTransform!.Stretch();
         var screen = root.AddComponent<GameplayScene>();
         screen.aliveAfterClose = false;
+        root.AddComponent<HudFit>();
 
         // The 3D part: kept at the world origin, where the board expects to be.
         var world = new GameObject("Gameplay", root.Transform);
@@ -269,6 +272,7 @@ public static class GameScenes
         var done = Label(card.Transform, "Level complete", 48, InkSoft);
         done.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(820, 80));
         root.AddComponent<RewardCaption>().label = done;
+        RewardStar.AddTo(card.Transform, root);
 
         reward.nextButton = PillButton(card.Transform, "Next", "→", new Vector2(0.5f, 0f), new Vector2(0, 150), Leaf, width: 480);
     }
@@ -289,6 +293,7 @@ public static class GameScenes
         face.OutlineWidth = 7;
         face.OutlineColor = new Color(color.R * 0.78f, color.G * 0.78f, color.B * 0.78f);
         var button = face.GameObject.AddComponent<Button>();
+        button.OnClick.AddListener(GameFeel.Click);
         button.PressedColor = new Color(0.85f, 0.85f, 0.85f);
         button.DisabledColor = new Color(0.8f, 0.8f, 0.8f, 0.6f);
         float d = height - 40;

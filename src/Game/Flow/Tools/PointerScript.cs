@@ -11,6 +11,12 @@ namespace Vesk;
 /// </summary>
 public static class PointerScript
 {
+    /// <summary>Largest recording read: hours of dragging.</summary>
+    public const long MaxFileBytes = BoundedFile.Large;
+
+    /// <summary>Reads a recording file; throws <see cref="IOException"/> when it is not a regular file or too large.</summary>
+    public static List<PointerEvent> ReadFile(string path) => Parse(BoundedFile.ReadAllText(path, MaxFileBytes));
+
     /// <summary>Reads a recording; a malformed line fails with a message naming its line number.</summary>
     public static List<PointerEvent> Parse(string text)
     {
@@ -32,7 +38,7 @@ public static class PointerScript
     static PointerEvent ParseLine(string line, int number)
     {
         var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-        FormatException Fail(string why) => new($"line {number}: {why} in '{line}'");
+        FormatException Fail(string why) => new($"line {number}: {why} in '{LogText.Excerpt(line)}'");
         if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
             throw Fail("the frame is not a whole number from 0");
         if (parts.Length < 2) throw Fail("no event after the frame");
@@ -43,7 +49,7 @@ public static class PointerScript
             "up" => PointerAction.Up,
             _ => (PointerAction)(-1),
         };
-        if ((int)action < 0) throw Fail($"unknown event '{parts[1]}' (down, move or up)");
+        if ((int)action < 0) throw Fail($"unknown event '{LogText.Excerpt(parts[1], 20)}' (down, move or up)");
         if (action == PointerAction.Up)
         {
             if (parts.Length != 2) throw Fail("'up' takes no position");

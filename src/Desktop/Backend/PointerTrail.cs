@@ -1,0 +1,66 @@
+using System.Numerics;
+
+namespace Bloomline.Desktop.Backend;
+
+/// <summary>
+/// Turns what the window reports once a frame (the pointer's position, the left button held, pressed and
+/// released since the last frame) and the positions gathered between frames by a faster sampler into the
+/// pointer's way for the engine, in window pixels (origin top-left). The window's events decide when the button
+/// went down and up; the gathered positions say where. Without gathered positions the straight segment from the
+/// last frame's position is the way, and a press is taken where the pointer stood before it moved on.
+/// </summary>
+public static class PointerTrail
+{
+    /// <summary>A gathered position in window pixels and whether the sampler saw the left button held there.</summary>
+    public readonly record struct Raw(Vector2 Position, bool Held);
+
+    /// <summary>What the window said for this frame.</summary>
+    public readonly record struct Frame(Vector2 Position, bool Down, bool Pressed, bool Released);
+
+    /// <summary>
+    /// Appends this frame's way to <paramref name="into"/>: <paramref name="gathered"/> positions in order (empty when
+    /// the sampler saw no change or there is none), <paramref name="dense"/> whether a sampler runs at all,
+    /// <paramref name="last"/> the position and button state fed last frame.
+    /// </summary>
+    public static void Merge(IReadOnlyList<Raw> gathered, bool dense, Raw last, Frame frame, List<Raw> into)
+    {
+        if (!dense || gathered.Count == 0)
+        {
+            // A running sampler that gathered nothing saw the pointer stand still.
+            var at = dense ? last.Position : frame.Position;
+            if (frame.Pressed && !last.Held)
+            {
+                // Pressed, perhaps on the move: down where the pointer stood, then on to where it is.
+                into.Add(new Raw(last.Position, true));
+                if (at != last.Position) into.Add(new Raw(at, true));
+                if (!frame.Down) into.Add(new Raw(at, false));
+                return;
+            }
+            // The segment from where the held pointer was, so the board follows it in steps.
+            if (last.Held && at != last.Position) into.Add(new Raw(last.Position, true));
+            // Released and pressed again within the frame: the release first.
+            if (last.Held && frame.Released && frame.Down) into.Add(new Raw(at, false));
+            into.Add(new Raw(at, frame.Down));
+            return;
+        }
+
+        int press = -1, release = -1;
+        if (frame.Pressed && !last.Held)
+        {
+            for (int i = 0; i < gathered.Count && press < 0; i++) if (gathered[i].Held) press = i;
+            // Too quick for the sampler, so it came after its last reading: taken where that one was.
+            if (press < 0) press = gathered.Count - 1;
+        }
+        if (frame.Released)
+            for (int i = press + 1; i < gathered.Count && release < 0; i++) if (!gathered[i].Held) release = i;
+        bool held = last.Held;
+        for (int i = 0; i < gathered.Count; i++)
+        {
+            if (i == press) held = true;
+            if (i == release) held = false;
+            into.Add(new Raw(gathered[i].Position, held));
+        }
+        // The window has the last word on the button.
+        if (held != frame.Down) into.Add(new Raw(gathered[^1].Position, frame.Down));
+    }
+}

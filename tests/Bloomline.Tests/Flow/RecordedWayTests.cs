@@ -1,0 +1,76 @@
+using System.Numerics;
+using Bloomline.Desktop;
+using Bloomline.Engine;
+using Vesk;
+
+namespace Bloomline.Tests.Flow;
+
+public sealed class RecordedWayTests : IDisposable
+{
+    readonly List<string> _files = new();
+
+    string TempFile()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "bloomline-way-" + Guid.NewGuid().ToString("N") + ".txt");
+        _files.Add(path);
+        return path;
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in _files)
+            try { File.Delete(f); } catch (IOException) { }
+    }
+
+    static (HeadlessHost Host, EngineFixture Fx) Run(params string[] args)
+    {
+        var fx = new EngineFixture();
+        var cl = new CommandLine(args);
+        Bloomline.Desktop.Services.DesktopServices.Install(fx.World, cl);
+        GameEntry.Start(fx.World, cl);
+        return (fx.Host, fx);
+    }
+
+    static Vector2 Screen(int x, int y)
+    {
+        var s = Gameplay.Instance!.Camera!.WorldToScreenPoint(new Vector3(x, 0, y));
+        return new Vector2(s.X, s.Y);
+    }
+
+    [Fact]
+    public void A_recording_keeps_the_positions_gathered_within_frames_and_replays_to_the_same_board()
+    {
+        var record = TempFile();
+        var dumpA = TempFile();
+        var dumpB = TempFile();
+        var (host, fx) = Run("--level", "2", "--record", record, "--dump-board", dumpA);
+        using (fx)
+        {
+            Assert.True(FlowRig.RunUntil(host, () => Gameplay.Instance is { state: Gameplay.State.Play, Level: not null }, 30_000));
+            host.RunSeconds(1);
+            // Level 2's second route, several tiles a frame round its corners, pressed on its fountain in the first.
+            (int, int)[][] frames = [[(1, 0), (2, 0), (2, -1)], [(2, -2), (1, -2), (0, -2)], [(-1, -2), (-2, -2), (-2, -1)]];
+            foreach (var frame in frames)
+            {
+                foreach (var (x, y) in frame) host.PointerPath(Screen(x, y), true);
+                host.Frame();
+            }
+            host.PointerUp();
+            host.Frame();
+            Assert.True(Gameplay.Instance!.Level!.routes[1].Filled);
+            host.Frames(30);
+            host.Quit();
+        }
+        var recording = File.ReadAllText(record);
+        var events = PointerScript.Parse(recording);
+        Assert.Contains(events.GroupBy(e => e.Frame), g => g.Count(e => e.Action == PointerAction.Move) >= 2);
+
+        (host, fx) = Run("--level", "2", "--replay", record, "--dump-board", dumpB);
+        using (fx)
+        {
+            Assert.True(FlowRig.RunUntil(host, () => GameEntry.Driver!.Frame > events[^1].Frame + 30, 30_000));
+            host.Quit();
+        }
+        Assert.Equal(File.ReadAllText(dumpA), File.ReadAllText(dumpB));
+    }
+}
