@@ -50,14 +50,14 @@ public sealed class PreviousSolver
         _routes = puzzle.Ends.Count;
         _neighbours = new int[_cells * 4];
         for (int y = 0; y < _size; y++)
-        for (int x = 0; x < _size; x++)
-        {
-            int c = y * _size + x;
-            _neighbours[c * 4 + 0] = x + 1 < _size ? c + 1 : NoCell;
-            _neighbours[c * 4 + 1] = x > 0 ? c - 1 : NoCell;
-            _neighbours[c * 4 + 2] = y + 1 < _size ? c + _size : NoCell;
-            _neighbours[c * 4 + 3] = y > 0 ? c - _size : NoCell;
-        }
+            for (int x = 0; x < _size; x++)
+            {
+                int c = y * _size + x;
+                _neighbours[c * 4 + 0] = x + 1 < _size ? c + 1 : NoCell;
+                _neighbours[c * 4 + 1] = x > 0 ? c - 1 : NoCell;
+                _neighbours[c * 4 + 2] = y + 1 < _size ? c + _size : NoCell;
+                _neighbours[c * 4 + 3] = y > 0 ? c - _size : NoCell;
+            }
         _owner = new int[_cells];
         _from = new int[_cells];
         _headOf = new int[_cells];
@@ -100,7 +100,7 @@ public sealed class PreviousSolver
 
     private SolveResult Run(SolveRule rule, int limit, long budget, Random? shuffle, bool induced)
     {
-        if (limit < 1) throw new ArgumentOutOfRangeException(nameof(limit));
+        ArgumentOutOfRangeException.ThrowIfLessThan(limit, 1);
         if (induced && (rule != SolveRule.Game || limit > 2)) throw new ArgumentOutOfRangeException(nameof(limit));
         _induced = induced;
         _rule = rule;
@@ -504,8 +504,8 @@ public sealed class PreviousSolver
         for (int r = 0; r < _routes; r++)
         {
             for (int s = 0; s < 2; s++)
-            for (int c = head[2 * r + s]; from[c] != NoCell; c = from[c])
-                if (SharesFreeRegion(owner, c, from[c])) return true;
+                for (int c = head[2 * r + s]; from[c] != NoCell; c = from[c])
+                    if (SharesFreeRegion(owner, c, from[c])) return true;
             if (SharesFreeRegion(owner, head[2 * r], head[2 * r + 1])) return true;
         }
         return false;
@@ -604,8 +604,8 @@ public sealed class PreviousSolver
         if (free == 1) return heads == 0;
         // No free neighbour: the tile can only be the last link between the two heads of one route.
         for (int i = 0; i < heads; i++)
-        for (int j = 0; j < i; j++)
-            if (routes[i] == routes[j]) return false;
+            for (int j = 0; j < i; j++)
+                if (routes[i] == routes[j]) return false;
         return true;
     }
 

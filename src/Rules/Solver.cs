@@ -62,14 +62,14 @@ public sealed class Solver
         _routes = puzzle.Ends.Count;
         _nb = new int[_cells * 4];
         for (int y = 0; y < _size; y++)
-        for (int x = 0; x < _size; x++)
-        {
-            int c = y * _size + x;
-            _nb[c * 4 + 0] = x + 1 < _size ? c + 1 : None;
-            _nb[c * 4 + 1] = x > 0 ? c - 1 : None;
-            _nb[c * 4 + 2] = y + 1 < _size ? c + _size : None;
-            _nb[c * 4 + 3] = y > 0 ? c - _size : None;
-        }
+            for (int x = 0; x < _size; x++)
+            {
+                int c = y * _size + x;
+                _nb[c * 4 + 0] = x + 1 < _size ? c + 1 : None;
+                _nb[c * 4 + 1] = x > 0 ? c - 1 : None;
+                _nb[c * 4 + 2] = y + 1 < _size ? c + _size : None;
+                _nb[c * 4 + 3] = y > 0 ? c - _size : None;
+            }
         _owner = new int[_cells];
         _prev = new int[_cells];
         _head = new int[_routes * 2];
@@ -142,7 +142,7 @@ public sealed class Solver
 
     SolveResult Run(SolveRule rule, int limit, long budget, Random? shuffle, bool induced)
     {
-        if (limit < 1) throw new ArgumentOutOfRangeException(nameof(limit));
+        ArgumentOutOfRangeException.ThrowIfLessThan(limit, 1);
         if (induced && (rule != SolveRule.Game || limit > 2)) throw new ArgumentOutOfRangeException(nameof(limit));
         _rule = rule;
         _induced = induced;
