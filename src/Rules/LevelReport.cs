@@ -41,7 +41,13 @@ public static class LevelReport
         sb.AppendLine();
         sb.AppendLine("How the rise was checked: within each pack the levels are sorted by grade, so no level grades below the one before it");
         sb.AppendLine("(\"rising\" above is checked level by level). Each pack's first ten levels must grade below the previous pack's last ten, on");
-        sb.AppendLine("average, by no more than a fifth (\"joins\"): the choice starts each pack a tenth below where the previous one ended.");
+        sb.AppendLine(inv, $"average, by no more than a fifth (\"joins\"): each pack's first ten are chosen to average {LevelSetBuilder.StartShare:P0} of where the previous");
+        sb.AppendLine("pack's last ten ended, and each pack but the last takes the easiest levels above that, so that it ends low enough for the");
+        sb.AppendLine("next pack to start below it. The last pack climbs evenly to the top of its pool. The tests check all of this again on the");
+        sb.AppendLine("shipped files (tests/LevelTool.Tests/ShippedSetTests.cs).");
+        sb.AppendLine();
+        sb.AppendLine("Boards stop at 12 × 12: with at most one route per palette colour (17), larger boards need longer routes, and the");
+        sb.AppendLine("generator could not make such levels unique under the game's rule at a usable rate.");
         sb.AppendLine();
         sb.AppendLine("## Grade of every tenth level");
         sb.AppendLine();

@@ -59,13 +59,13 @@ public static class LevelSetBuilder
     public static readonly IReadOnlyList<Pack> Packs =
     [
         new(5, 19, 3, 5, 6000),
-        new(6, 120, 4, 6, 5000),
-        new(7, 300, 5, 8, 3000),
-        new(8, 520, 6, 11, 2400),
-        new(9, 560, 7, 14, 2000),
-        new(10, 500, 8, 15, 1800),
-        new(11, 490, 10, 17, 1800),
-        new(12, 490, 11, 17, 2000),
+        new(6, 60, 4, 6, 5000),
+        new(7, 150, 5, 8, 3000),
+        new(8, 400, 6, 11, 2400),
+        new(9, 550, 7, 14, 2000),
+        new(10, 600, 8, 15, 1800),
+        new(11, 600, 10, 17, 1800),
+        new(12, 620, 11, 17, 2000),
     ];
 
     /// <summary>Levels each pack's pool is filled to.</summary>
@@ -113,7 +113,15 @@ public static class LevelSetBuilder
         return string.Create(CultureInfo.InvariantCulture, $"{index}\t{g.Figure}\t{g.Nodes}\t{g.Choices}\t{LevelFile.ToJson(level).Replace("\n", "")}");
     }
 
-    static int LevelSeed(int seed, int size, int index) => HashCode.Combine(seed, size, index) & int.MaxValue;
+    // The seed of one pool level: a fixed mix (not the runtime's per-process string hash), so every run, stopped and
+    // resumed or not, makes the same pools.
+    static int LevelSeed(int seed, int size, int index)
+    {
+        ulong x = ((ulong)(uint)seed << 32) ^ ((ulong)(uint)size << 20) ^ (uint)index;
+        x = (x ^ (x >> 30)) * 0xBF58476D1CE4E5B9UL;
+        x = (x ^ (x >> 27)) * 0x94D049BB133111EBUL;
+        return (int)((x ^ (x >> 31)) & int.MaxValue);
+    }
 
     static string PoolPath(string workDir, Pack pack) => Path.Combine(workDir, $"pool-{pack.Size:00}.txt");
 
@@ -174,13 +182,20 @@ public static class LevelSetBuilder
     static List<(int Index, LevelData Level, Grade Grade)> Ramp(List<(int Index, LevelData Level, Grade Grade)> pool, int count, double? previous, bool first, bool last)
     {
         var choice = pool.Where(e => e.Grade.Choices > 0).OrderBy(e => e.Grade.Figure).ThenBy(e => e.Index).ToList();
-        var opening = first ? pool.Where(e => e.Grade.Choices == 0).OrderBy(e => e.Grade.Nodes).ThenBy(e => e.Index).Take(OpeningLevels).ToList() : [];
+        var opening = first ? pool.Where(e => e.Grade.Choices == 0).OrderBy(e => e.Grade.Nodes).ThenBy(e => e.Index).Take(Math.Min(OpeningLevels, count)).ToList() : [];
         int want = count - opening.Count;
         int from = 0;
         if (previous is { } prev)
         {
-            from = choice.FindIndex(e => e.Grade.Figure >= prev * StartShare);
-            if (from < 0) from = choice.Count;
+            // The first ten, not each level, must start inside the fifth below: slide the window of ten up the
+            // sorted grades until its mean reaches the start.
+            from = choice.Count;
+            for (int f = 0; f + 10 <= choice.Count; f++)
+                if (choice.Skip(f).Take(10).Average(e => e.Grade.Figure) >= prev * StartShare)
+                {
+                    from = f;
+                    break;
+                }
         }
         // A pool short of levels above the start reaches down below it (and the report says the pack does not join).
         from = Math.Max(0, Math.Min(from, choice.Count - want));

@@ -2,7 +2,7 @@ namespace Bloomline.LevelTool.Tests;
 
 public class LevelSetTests
 {
-    private static readonly Pack[] Tiny = [new(5, 6, 3, 6, 40), new(6, 6, 4, 8, 30)];
+    private static readonly Pack[] Tiny = [new(5, 6, 3, 6, 40), new(6, 6, 4, 8, 60)];
 
     private static LevelData Level(int size, params (int X1, int Y1, int X2, int Y2)[] ends) =>
         new(size, Framing.FocalLength(size), 5f, 2f,
