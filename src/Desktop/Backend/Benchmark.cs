@@ -303,7 +303,8 @@ public static class Benchmark
     static int StartupPair()
     {
         var exe = Environment.ProcessPath;
-        var dll = typeof(Benchmark).Assembly.Location;
+        // A single-file build has no assembly path; beside the program is where a framework build keeps it.
+        var dll = Path.Combine(AppContext.BaseDirectory, typeof(Benchmark).Assembly.GetName().Name + ".dll");
         if (exe is null) return 0;
         var game = new List<double>();
         var bare = new List<double>();

@@ -29,6 +29,9 @@ public sealed class WindowHost : IDisposable
     public RaylibInput Input { get; } = new();
     public int FrameCount { get; private set; }
 
+    /// <summary>Longest step of game time one frame may take, so a stalled window does not jump the game.</summary>
+    public const float MaxGameStep = 0.1f;
+
     /// <summary>Fixed seconds per frame instead of the measured time (tests, --frames runs stay reproducible).</summary>
     public float? FixedStep { get; set; }
 
@@ -73,6 +76,7 @@ public sealed class WindowHost : IDisposable
             Arguments = options.Arguments,
         });
         world.Renderer = renderer;
+        world.Clock.MaximumDeltaTime = MaxGameStep;
         var host = new WindowHost(world, renderer, platform);
         host.Input.StartSampler();
         return host;
@@ -129,7 +133,9 @@ public sealed class WindowHost : IDisposable
         long now = Stopwatch.GetTimestamp();
         float dt = FixedStep ?? (_lastTicks == 0 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(_lastTicks, now).TotalSeconds);
         _lastTicks = now;
-        dt = Math.Clamp(dt, 0f, 0.1f);
+        // A stall is not clamped here: the clock's real time keeps real time (the ads' capping counts it), while its
+        // game steps are limited to MaxGameStep.
+        dt = Math.Max(dt, 0f);
 
         Raylib.BeginDrawing();
         world.Step(dt);

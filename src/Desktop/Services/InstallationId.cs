@@ -10,6 +10,9 @@ public static class InstallationId
 
     static readonly object Gate = new();
 
+    // Ids that could not be written, by file: the rest of the run uses the same one, and says so once.
+    static readonly Dictionary<string, string> Unkept = new(StringComparer.Ordinal);
+
     /// <summary>The kept id, made and written on first use; a new one each run if it cannot be kept.</summary>
     public static string Get(string dataFolder)
     {
@@ -29,11 +32,13 @@ public static class InstallationId
             {
                 Log.Warning($"'{FileName}' cannot be read ({LogText.Excerpt(e.Message, 120)}); a new id is made.");
             }
+            if (Unkept.TryGetValue(path, out var unkept)) return unkept;
             var id = Guid.NewGuid().ToString("D");
             try { AtomicFile.WriteAllText(path, id + "\n"); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"'{FileName}' cannot be written ({e.Message}); the advertising id lasts this run only.");
+                Unkept[path] = id;
+                Log.Warning($"'{FileName}' cannot be written ({WriteFailure.Describe(e)}); the advertising id lasts this run only.");
             }
             return id;
         }

@@ -124,7 +124,9 @@ public static class FeatureHooks
         hud.gameplay = gameplay;
 
         // The keyboard's cursor: a ring over one tile, under the buttons.
-        var cursor = MenuStyle.Panel(t, "KeyCursor", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100), new Color(1, 1, 1, 0.18f), 24);
+        // The ring alone: no fill (an outline takes its strength from the colour's alpha).
+        var cursor = MenuStyle.Panel(t, "KeyCursor", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100), Color.White, 24);
+        cursor.FillAmount = 0;
         cursor.OutlineWidth = 9;
         cursor.OutlineColor = MenuStyle.Ink;
         cursor.RaycastTarget = false;

@@ -111,9 +111,9 @@ public static class FeatureScenes
             t.face = face;
             t.button = face.GameObject.AddComponent<Button>();
             t.number = MenuStyle.Label(face.Transform, "", 54, Color.White, bold: true);
-            t.number.RectTransform.Stretch(0, 10, 0, 40);
+            t.number.RectTransform.Stretch(0, 42, 0, 6);
             t.star = MenuStyle.Icon(face.Transform, "star", new Vector2(50, 50), MenuStyle.Sun);
-            t.star.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 32), new Vector2(50, 50));
+            t.star.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(46, 46));
             tiles[i] = t;
         }
         row.AddComponent<LevelRow>().tiles = tiles;

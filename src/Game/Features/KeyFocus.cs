@@ -32,7 +32,9 @@ public sealed class KeyFocus : Component
         var canvas = go.AddComponent<Canvas>();
         canvas.SortingOrder = 500;
         _current = go.AddComponent<KeyFocus>();
-        var ring = MenuStyle.Panel(go.Transform, "FocusRing", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100), new Color(1, 1, 1, 0), 30);
+        // The ring alone: no fill (an outline takes its strength from the colour's alpha).
+        var ring = MenuStyle.Panel(go.Transform, "FocusRing", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100), Color.White, 30);
+        ring.FillAmount = 0;
         ring.OutlineWidth = 8;
         ring.OutlineColor = MenuStyle.Sky;
         ring.RaycastTarget = false;

@@ -8,8 +8,8 @@ public sealed partial class Gameplay
     /// <summary>Calls of <see cref="Win"/>, ignored ones included.</summary>
     internal int winCalls;
 
-    /// <summary>True on the first level: the hint plays by itself.</summary>
-    public static bool Tutorial => Config.Instance?.Tutorial ?? false;
+    /// <summary>True on the first level: the hint plays by itself (never in a puzzle made on the spot, whatever the profile's level).</summary>
+    public static bool Tutorial => (Config.Instance?.Tutorial ?? false) && !PuzzleMode.Active;
 
     /// <summary>
     /// Instantiates a level asset under this object, builds its board, gives the camera the level's focal

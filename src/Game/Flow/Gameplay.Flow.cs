@@ -102,7 +102,7 @@ public sealed partial class Gameplay
             var name = AssetManager.LevelName(ProfileLevel);
             // A refused file has already said why in its own error line.
             if (World.Resources.FindFile(name, ".json") is null)
-                Log.Error($"Level asset '{name}' of level {ProfileLevel} is missing; skipping to level {ProfileLevel + 1}");
+                Log.Error($"Level asset '{LogText.Excerpt(name, 80)}' of level {ProfileLevel} is missing; skipping to level {ProfileLevel + 1}");
             else Log.Info($"Skipping to level {ProfileLevel + 1}");
             if (profile is null || AssetManager.LevelFile is not null) break;
             profile.Level++;

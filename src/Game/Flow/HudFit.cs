@@ -13,23 +13,48 @@ namespace Vesk;
 /// </summary>
 public sealed class HudFit : Component
 {
-    /// <summary>Screen pixels per layout unit the controls get at least (a 100-unit button is 40 px).</summary>
-    public const float MinScale = 0.4f;
+    /// <summary>Pixels the smaller side of every control gets at least (with a little to spare over 40).</summary>
+    public const float MinPixels = 40.5f;
 
-    /// <summary>Layout units of the portrait layout that must stay on screen both ways (its widest row).</summary>
-    public const float KeptExtent = 900f;
+    /// <summary>Layout units of the portrait layout that must stay on screen both ways (its widest row of controls).</summary>
+    public const float KeptExtent = 860f;
 
     /// <summary>Pixels kept free between the board and the controls.</summary>
     public const float BoardMargin = 8f;
+
+    /// <summary>Pixels the board's estimated box may reach into the controls' room before the view moves.</summary>
+    public const float Slack = 12f;
 
     int _screenVersion = -1;
     int _children = -1;
     Level? _level;
     readonly Vector2[] _corners = new Vector2[4];
 
-    /// <summary>Screen pixels per layout unit for a screen of this size, when the canvas gives <paramref name="canvasScale"/>.</summary>
-    public static float ScaleFor(float width, float height, float canvasScale) =>
-        MathF.Max(canvasScale, MathF.Min(MinScale, MathF.Min(width, height) / KeptExtent));
+    /// <summary>
+    /// Screen pixels per layout unit for a screen of this size, when the canvas gives <paramref name="canvasScale"/>
+    /// and the smallest control is <paramref name="smallestControl"/> layout units on its smaller side.
+    /// </summary>
+    public static float ScaleFor(float width, float height, float canvasScale, float smallestControl = 100f) =>
+        MathF.Max(canvasScale, MathF.Min(MinPixels / MathF.Max(smallestControl, 1f), MathF.Min(width, height) / KeptExtent));
+
+    // The smaller side, in layout units, of the smallest control on the screen's layers.
+    float SmallestControl()
+    {
+        float smallest = 100f;
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var layer = t.GetChild(i);
+            if (layer is not RectTransform) continue;
+            foreach (var control in layer.GameObject.GetComponentsInChildren<Selectable>())
+            {
+                if (control.GetComponent<Graphic>() is not { RaycastTarget: true } || control.Transform is not RectTransform rt) continue;
+                var size = rt.Rect.Size;
+                smallest = MathF.Min(smallest, MathF.Min(size.X, size.Y));
+            }
+        }
+        return smallest;
+    }
 
     protected override void Start() => Fit(force: true);
 
@@ -46,7 +71,7 @@ public sealed class HudFit : Component
         _children = t.ChildCount;
         _level = gameplay?.Level;
         float s0 = canvas.ScaleFactor;
-        float k = ScaleFor(screen.Width, screen.Height, s0) / s0;
+        float k = ScaleFor(screen.Width, screen.Height, s0, SmallestControl()) / s0;
         var size = own.Rect.Size;
         for (int i = 0; i < t.ChildCount; i++)
         {
@@ -107,10 +132,18 @@ public sealed class HudFit : Component
             bx0 = MathF.Min(bx0, s.X); bx1 = MathF.Max(bx1, s.X);
             b0 = MathF.Min(b0, s.Y); b1 = MathF.Max(b1, s.Y);
         }
-        if ((b0 >= y0 && b1 <= y1) || y1 - y0 < 1f || b1 - b0 < 1f) return;
+        // The box above is generous (the tallest piece on every tile): a slight overlap is left as authored.
+        if (MathF.Max(y0 - b0, b1 - y1) <= Slack || y1 - y0 < 1f || b1 - b0 < 1f) return;
+        if (b1 - b0 <= y1 - y0)
+        {
+            // It fits the room: moved just far enough.
+            float dy = b1 > y1 ? y1 - b1 : y0 - b0;
+            camera.Rect = new Vector4(0, dy / height, 1, 1);
+            return;
+        }
         // A smaller view of the same shape shows the same picture smaller: the board shrinks by r and its centre
         // is moved to the middle of the room.
-        float r = MathF.Min(1f, (y1 - y0) / (b1 - b0));
+        float r = (y1 - y0) / (b1 - b0);
         float w = width * r, h = height * r;
         float x = width * 0.5f - (bx0 + bx1) * 0.5f / width * w;
         float y = (y0 + y1) * 0.5f - (b0 + b1) * 0.5f / height * h;

@@ -161,6 +161,20 @@ public sealed class FailedWriteTests : IDisposable
     }
 
     [Fact]
+    public void An_advertising_id_that_cannot_be_kept_stays_the_same_for_the_run_and_is_reported_once()
+    {
+        Directory.CreateDirectory(_root);
+        var notAFolder = Path.Combine(_root, "data");
+        File.WriteAllText(notAFolder, "in the way");
+        _fx = new EngineFixture(dataPath: notAFolder);
+
+        var id = Bloomline.Desktop.Services.InstallationId.Get(notAFolder);
+
+        Assert.Equal(id, Bloomline.Desktop.Services.InstallationId.Get(notAFolder));
+        Assert.Contains("not a folder", Assert.Single(Warnings()));
+    }
+
+    [Fact]
     public void Settings_that_cannot_be_written_are_reported_once_and_written_once_the_disk_has_room()
     {
         var dir = SmallFileSystem();

@@ -71,6 +71,8 @@ public sealed class SaveKillTests : IDisposable
             _fx.Restart();
             var p = Profile.Instance!;
             Assert.Equal(saved.level, p.Level); // the game itself loads it: not a new profile
+            // A temp file the kill left behind is gone once the game has started again.
+            Assert.Empty(Directory.GetFiles(_fx.DataPath, ".save.dat.*.tmp"));
             lastLevel = p.Level;
         }
     }

@@ -147,19 +147,22 @@ public sealed class AppProcessTests
         && (Convert.ToUInt64(line[7..].Trim(), 16) & (1UL << (signal - 1))) != 0;
 
     [Theory]
-    [InlineData(2)]
-    [InlineData(15)]
-    public void A_stop_signal_ends_a_headless_run_without_frames_writing_its_dump_and_recording(int signal)
+    [InlineData(2, true)]
+    [InlineData(15, true)]
+    [InlineData(15, false)]
+    public void A_stop_signal_ends_a_run_without_frames_writing_its_dump_and_recording(int signal, bool headless)
     {
         if (!OperatingSystem.IsLinux()) Assert.Skip("signals are sent here through Linux's kill");
         if (Ignores(signal)) Assert.Skip($"this test process ignores signal {signal}, and so would the app it starts");
+        if (!headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Assert.Skip("no display for a window (DISPLAY is not set)");
         var data = Path.Combine(Path.GetTempPath(), "bl-signal-" + Guid.NewGuid().ToString("N"));
         try
         {
             string dump = Path.Combine(data, "board.json"), record = Path.Combine(data, "input.txt");
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Bloomline.dll"), "--headless", "--data-dir", data, "--level", "4", "--dump-board", dump, "--record", record })
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Bloomline.dll"), "--data-dir", data, "--level", "4", "--dump-board", dump, "--record", record })
                 psi.ArgumentList.Add(a);
+            if (headless) psi.ArgumentList.Add("--headless");
             using var p = Process.Start(psi)!;
             var levelShown = new ManualResetEventSlim();
             var err = new System.Text.StringBuilder();

@@ -29,6 +29,17 @@ public sealed class TimeAndTweenTests : IDisposable
         Assert.True(started >= 0);
     }
 
+    [Fact]
+    public void A_stalled_frame_counts_in_full_as_real_time_but_steps_the_game_by_at_most_the_longest_step()
+    {
+        var clock = _fx.World.Clock;
+        clock.MaximumDeltaTime = 0.1f;
+        _fx.World.Step(2f);
+        Assert.Equal(2f, clock.RealtimeSinceStartup, 4);
+        Assert.Equal(0.1f, clock.UnscaledDeltaTime, 4);
+        Assert.Equal(0.1f, clock.Time, 4);
+    }
+
     static IEnumerator Wait(object instruction, Action then)
     {
         yield return instruction;

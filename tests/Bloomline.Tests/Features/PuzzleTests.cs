@@ -102,6 +102,10 @@ public sealed class PuzzleModeTests : IDisposable
         var today = DateOnly.FromDateTime(DateTime.Now);
         Assert.Equal(PuzzleMode.DailySize(today), daily.Level!.Size);
         Assert.StartsWith("Daily", daily.txtLevel!.Value);
+        // A player still on the first level gets no tutorial hand over a made puzzle, and may buy hints.
+        Assert.Equal(1, level);
+        Assert.False(Gameplay.Tutorial);
+        Assert.True(daily.btnHint!.GameObject.ActiveSelf);
         _rig.Solve();
         Assert.Equal(Gameplay.State.Win, daily.state);
         Assert.Equal(1, PuzzleMode.StreakToday(today));
@@ -130,6 +134,10 @@ public sealed class PuzzleModeTests : IDisposable
             Assert.Equal(5, g.Level!.Size);
         }
         Assert.Equal(2, PuzzleMode.Solved);
+        // Made puzzles leave the list's progress and the saved board alone.
+        _rig.Draw(g.Level!.routes[0].correctWayPoints.Take(2).ToList());
+        Assert.False(File.Exists(Path.Combine(_rig.DataPath, BoardResume.FileName)));
+        Assert.False(File.Exists(Path.Combine(_rig.DataPath, LevelProgress.FileName)));
         Assert.Contains("2 solved", g.txtLevel!.Value);
         Assert.True(_rig.RunUntil(() => !PuzzleMode.Active, 5000));
         Assert.InRange(Time.Now - started, 59.9f, 60.2f);

@@ -134,6 +134,21 @@ public sealed class UndoTests : IDisposable
     }
 
     [Fact]
+    public void Undo_never_crosses_a_level_change()
+    {
+        var first = StartRows();
+        _rig.Draw([P(-2, -2), P(-1, -2)]);
+        Assert.Equal(1, History.UndoCount);
+        _rig.Click(first.btnReplay!);
+        _rig.WaitForLevel(first);
+        Assert.Equal(0, History.UndoCount);
+        Assert.Equal(0, History.Strokes);
+        Assert.False(History.Undo());
+        PressKeys(KeyCode.LeftControl, KeyCode.Z);
+        Assert.All(_rig.Level.routes, r => Assert.Null(r.Start));
+    }
+
+    [Fact]
     public void Undo_waits_while_the_pointer_is_held()
     {
         StartRows();

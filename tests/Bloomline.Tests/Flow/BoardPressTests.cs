@@ -225,3 +225,40 @@ public sealed class AdvertPressTests : IDisposable
         Assert.Equal(after, Board());
     }
 }
+
+public sealed class TutorialHandTests : IDisposable
+{
+    readonly FlowRig _rig = new();
+    public void Dispose() => _rig.Dispose();
+
+    [Fact]
+    public void The_tutorial_hand_that_came_up_during_a_slow_last_stroke_is_hidden_when_the_level_is_won()
+    {
+        var gameplay = _rig.WaitForLevel();
+        Assert.True(Gameplay.Tutorial);
+        var routes = _rig.Level.routes;
+        for (int i = 0; i < routes.Length - 1; i++) _rig.Draw(routes[i].correctWayPoints);
+        // The last route drawn slowly, a tile a second: the hint timer keeps running while the pointer is held.
+        var way = routes[^1].correctWayPoints;
+        _rig.Host.PointerDown(_rig.Screen(way[0].X, way[0].Y));
+        _rig.Host.Frame();
+        bool shown = false;
+        for (int k = 1; k < way.Count; k++)
+        {
+            _rig.Host.PointerMove(_rig.Screen(way[k].X, way[k].Y));
+            for (int f = 0; f < 60 * 8 / (way.Count - 1) + 1; f++)
+            {
+                _rig.Host.Frame();
+                shown |= gameplay.hint!.GameObject.ActiveSelf;
+            }
+        }
+        Assert.True(shown, "the tutorial hand did not come up during the stroke");
+        Assert.Equal(Gameplay.State.Win, gameplay.state);
+        _rig.Host.PointerUp();
+        for (int f = 0; f < 180; f++)
+        {
+            _rig.Host.Frame();
+            Assert.False(gameplay.hint!.GameObject.ActiveSelf, $"the hand is up {f} frames after the win");
+        }
+    }
+}
