@@ -65,7 +65,7 @@ public static class LevelSetBuilder
         new(9, 550, 7, 14, 2000),
         new(10, 600, 8, 15, 1800),
         new(11, 600, 10, 17, 1800),
-        new(12, 620, 11, 17, 2000),
+        new(12, 620, 11, 17, 1400),
     ];
 
     /// <summary>Levels each pack's pool is filled to.</summary>
@@ -156,7 +156,8 @@ public static class LevelSetBuilder
         packs ??= Packs;
         var set = new List<(LevelData Level, Grade Grade, bool Flag)> { Tutorial(seed) };
         var checks = new List<PackCheck>();
-        var pools = packs.Select(p => ReadPool(PoolPath(workDir, p)).Where(e => e.Level is not null).ToList()).ToList();
+        // Only the seeds up to each pool's target count, so a pool filled further by an earlier run chooses the same.
+        var pools = packs.Select(p => ReadPool(PoolPath(workDir, p)).Where(e => e.Level is not null && e.Index < p.Pool).ToList()).ToList();
         var kept = pools.Select(DropLookAlikes).ToList();
         double? previous = null;
         for (int p = 0; p < packs.Count; p++)
