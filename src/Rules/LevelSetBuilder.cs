@@ -53,19 +53,19 @@ public static class LevelSetBuilder
 
     /// <summary>
     /// The packs after the tutorial, in play order: 2,999 levels, so the set holds 3,000. Small boards hold few levels
-    /// that need a real choice and do not look alike (of 6,000 generated 5 × 5 levels, 28 remain apart and 9 of those
+    /// that need a real choice and do not look alike (of 20,000 generated 5 × 5 levels, a few dozen remain apart and a dozen of those
     /// need a choice), so the packs grow with the board.
     /// </summary>
     public static readonly IReadOnlyList<Pack> Packs =
     [
-        new(5, 19, 3, 5, 6000),
+        new(5, 20, 3, 5, 20000),
         new(6, 60, 4, 6, 5000),
         new(7, 150, 5, 8, 3000),
         new(8, 400, 6, 11, 2400),
         new(9, 550, 7, 14, 2000),
         new(10, 600, 8, 15, 1800),
         new(11, 600, 10, 17, 1800),
-        new(12, 620, 11, 17, 1400),
+        new(12, 619, 11, 17, 1400),
     ];
 
     /// <summary>Levels each pack's pool is filled to.</summary>
@@ -158,7 +158,8 @@ public static class LevelSetBuilder
         var checks = new List<PackCheck>();
         // Only the seeds up to each pool's target count, so a pool filled further by an earlier run chooses the same.
         var pools = packs.Select(p => ReadPool(PoolPath(workDir, p)).Where(e => e.Level is not null && e.Index < p.Pool).ToList()).ToList();
-        var kept = pools.Select(DropLookAlikes).ToList();
+        // Levels that need a real choice go first, so a look-alike that forced moves alone solve gives way to them.
+        var kept = pools.Select(pool => DropLookAlikes([.. pool.OrderBy(e => e.Grade.Choices > 0 ? 0 : 1).ThenBy(e => e.Index)])).ToList();
         double? previous = null;
         for (int p = 0; p < packs.Count; p++)
         {
