@@ -46,6 +46,7 @@ public static class Program
             var (swipe, swipeFull) = Swipe(dataPath, quick ? 20 : 200);
             Console.WriteLine($"30-tile swipe at 15 x 15, 120 pointer steps: {swipe:F3} ms (full rebuild {swipeFull:F3} ms)");
             Console.WriteLine($"DoFrame, water flowing, 10 x 10: {WaterFrame(dataPath, quick ? 2000 : 20000):F2} µs");
+            Console.WriteLine($"level built (LoadLevel), 15 x 15 with 13 routes: {LevelBuild(dataPath, 15):F1} ms (best of 3)");
 
             var (steady, dragging, level) = GameAllocations(dataPath);
             Console.WriteLine($"game allocations over {AllocationFrames} frames ({level}): steady play {steady:F1} B/frame, dragging {dragging:F1} B/frame");
@@ -186,6 +187,9 @@ public static class Program
             {
                 if (i % 40 == 0) foreach (var route in level.routes) route.ResetFlow();
                 if (a is { } pa && b is { } pb) host.PointerMove(i % 2 == 0 ? pa : pb);
+                // The headless host's sound device keeps every event for tests; emptied (its room kept), its
+                // growth is not counted as the game's.
+                host.Audio.Events.Clear();
                 long x0 = GC.GetAllocatedBytesForCurrentThread();
                 host.Frame();
                 if (GC.GetAllocatedBytesForCurrentThread() != x0) allocating++;
@@ -263,7 +267,26 @@ public static class Program
         return new Vector2(s.X, s.Y);
     }
 
+    /// <summary>Milliseconds <c>LoadLevel</c> takes to build an n × n board (the piece templates and the code already warm).</summary>
+    static double LevelBuild(string dataPath, int n)
+    {
+        Setup(dataPath, n);
+        double best = double.MaxValue;
+        for (int i = 0; i < 3; i++)
+        {
+            var (_, _, _, _, ms) = SetupTimed(dataPath, n);
+            best = Math.Min(best, ms);
+        }
+        return best;
+    }
+
     static (HeadlessHost, Gameplay, Level, Camera) Setup(string dataPath, int n)
+    {
+        var (host, gameplay, level, camera, _) = SetupTimed(dataPath, n);
+        return (host, gameplay, level, camera);
+    }
+
+    static (HeadlessHost, Gameplay, Level, Camera, double BuildMs) SetupTimed(string dataPath, int n)
     {
         var host = new HeadlessHost(new WorldOptions { DataPath = dataPath, ScreenWidth = 1080, ScreenHeight = 1920 });
         Gameplay? gameplay = null;
@@ -277,12 +300,14 @@ public static class Program
         host.World.Scenes.LoadImmediate("Bench");
         var template = LevelAsset.Parse(RowsJson(n), $"Levels/Bench{n}")!.GetComponent<Level>()!;
         BoardView.Place(camera!, template.Size, template.FocalLength);
+        var build = Stopwatch.StartNew();
         var level = gameplay!.LoadLevel(template);
+        double buildMs = build.Elapsed.TotalMilliseconds;
         // Past the tutorial, so no hint runs by itself.
         if (Profile.Instance is { } profile) profile.Level = 5;
         host.Frame();
         gameplay.state = Gameplay.State.Play;
-        return (host, gameplay, level, camera!);
+        return (host, gameplay, level, camera!, buildMs);
     }
 
     // n − 2 routes, one a row from the left edge to the right, with the rows as their solutions.

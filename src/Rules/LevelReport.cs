@@ -46,8 +46,10 @@ public static class LevelReport
         sb.AppendLine("next pack to start below it. The last pack climbs evenly to the top of its pool. The tests check all of this again on the");
         sb.AppendLine("shipped files (tests/LevelTool.Tests/ShippedSetTests.cs).");
         sb.AppendLine();
-        sb.AppendLine("Boards stop at 12 × 12: with at most one route per palette colour (17), larger boards need longer routes, and the");
-        sb.AppendLine("generator could not make such levels unique under the game's rule at a usable rate.");
+        sb.AppendLine(inv, $"Boards stop at 11 × 11 and levels keep to at most {Palette.Colors.Count} routes, one per palette colour: larger boards need longer routes");
+        sb.AppendLine("than that, and the generator could not make such levels unique under the game's rule at a usable rate. For the same");
+        sb.AppendLine("reason the large packs do not all join (marked above): the 10 × 10 and 11 × 11 pools hold too few levels of at most that");
+        sb.AppendLine("many routes for those packs to start inside the fifth below the pack before them.");
         sb.AppendLine();
         sb.AppendLine("## Grade of every tenth level");
         sb.AppendLine();

@@ -40,7 +40,7 @@ public static class LevelSetBuilder
     public const int DefaultSeed = 2027;
 
     /// <summary>Where a pack starts, as a share of the grade the previous pack's last ten levels end at.</summary>
-    public const double StartShare = 0.82;
+    public const double StartShare = 0.805;
 
     /// <summary>Levels at the start of the first pack that may be solved by forced moves alone.</summary>
     public const int OpeningLevels = 10;
@@ -54,18 +54,18 @@ public static class LevelSetBuilder
     /// <summary>
     /// The packs after the tutorial, in play order: 2,999 levels, so the set holds 3,000. Small boards hold few levels
     /// that need a real choice and do not look alike (of 20,000 generated 5 × 5 levels, a few dozen remain apart and a dozen of those
-    /// need a choice), so the packs grow with the board.
+    /// need a choice), so the packs grow with the board; levels with more routes than the palette has colours are left
+    /// out when the set is chosen, which leaves few 11 × 11 levels and none larger.
     /// </summary>
     public static readonly IReadOnlyList<Pack> Packs =
     [
         new(5, 20, 3, 5, 20000),
         new(6, 60, 4, 6, 5000),
         new(7, 150, 5, 8, 3000),
-        new(8, 400, 6, 11, 2400),
-        new(9, 550, 7, 14, 2000),
-        new(10, 600, 8, 15, 1800),
-        new(11, 600, 10, 17, 1800),
-        new(12, 619, 11, 17, 1400),
+        new(8, 680, 6, 11, 2400),
+        new(9, 980, 7, 14, 2000),
+        new(10, 960, 8, 15, 1800),
+        new(11, 149, 10, 17, 1800),
     ];
 
     /// <summary>Levels each pack's pool is filled to.</summary>
@@ -154,10 +154,12 @@ public static class LevelSetBuilder
     public static (List<ShippedLevel> Levels, List<PackCheck> Checks) Choose(string workDir, int seed, IReadOnlyList<Pack>? packs = null)
     {
         packs ??= Packs;
-        var set = new List<(LevelData Level, Grade Grade, bool Flag)> { Tutorial(seed) };
+        var set = new List<(LevelData Level, Grade Grade, bool Flag)> { Tutorial() };
         var checks = new List<PackCheck>();
         // Only the seeds up to each pool's target count, so a pool filled further by an earlier run chooses the same.
-        var pools = packs.Select(p => ReadPool(PoolPath(workDir, p)).Where(e => e.Level is not null && e.Index < p.Pool).ToList()).ToList();
+        // Levels with more routes than the palette has colours are left out: every route has a colour of its own.
+        var pools = packs.Select(p => ReadPool(PoolPath(workDir, p))
+            .Where(e => e.Level is not null && e.Index < p.Pool && e.Level.Routes.Count <= Palette.Colors.Count).ToList()).ToList();
         // Levels that need a real choice go first, so a look-alike that forced moves alone solve gives way to them.
         var kept = pools.Select(pool => DropLookAlikes([.. pool.OrderBy(e => e.Grade.Choices > 0 ? 0 : 1).ThenBy(e => e.Index)])).ToList();
         double? previous = null;
@@ -323,22 +325,19 @@ public static class LevelSetBuilder
         AtomicFile.WriteAllText(Path.Combine(resourcesDir, Validator.LevelInfo + ".txt"), string.Concat(levels.Select(l => l.Flag ? '1' : '0')));
     }
 
-    // A small board with three short routes, the easiest of a batch, so the tutorial hand shows the gesture on routes
-    // a new player can follow at a glance.
-    static (LevelData, Grade, bool) Tutorial(int seed)
+    // The tutorial every player has met as level 1: three short routes on a 4 x 4 board that the tutorial hand traces
+    // and scripted plays of the first level follow; it is the only solution under both rules.
+    const string TutorialJson = """
+        {"size":4,"focalLength":150,"timeShowHint":5,"timeShowNextHint":2,"routes":[
+        {"src":{"x":1,"y":1},"des":{"x":-1,"y":2},"color":{"r":0,"g":0,"b":0,"a":1},"correctWayPoints":[{"x":1,"y":1},{"x":1,"y":0},{"x":0,"y":0},{"x":-1,"y":0},{"x":-1,"y":1},{"x":-1,"y":2}]},
+        {"src":{"x":2,"y":1},"des":{"x":0,"y":1},"color":{"r":0,"g":0,"b":0,"a":1},"correctWayPoints":[{"x":2,"y":1},{"x":2,"y":2},{"x":1,"y":2},{"x":0,"y":2},{"x":0,"y":1}]},
+        {"src":{"x":2,"y":0},"des":{"x":-1,"y":-1},"color":{"r":0,"g":0,"b":0,"a":1},"correctWayPoints":[{"x":2,"y":0},{"x":2,"y":-1},{"x":1,"y":-1},{"x":0,"y":-1},{"x":-1,"y":-1}]}
+        ]}
+        """;
+
+    static (LevelData, Grade, bool) Tutorial()
     {
-        var gen = new Generator(4, 3, seed);
-        var candidates = new List<(LevelData Level, Grade Grade)>();
-        for (int i = 0; i < 30; i++)
-        {
-            var level = gen.Next();
-            if (level is null) break;
-            candidates.Add((level, Grader.Of(Puzzle.FromLevel(level))));
-        }
-        var best = candidates
-            .OrderBy(c => c.Level.Routes.Max(r => r.CorrectWayPoints.Count))
-            .ThenBy(c => c.Grade.Figure)
-            .First();
-        return (best.Level, best.Grade, true);
+        var level = LevelFile.Parse(TutorialJson);
+        return (level, Grader.Of(Puzzle.FromLevel(level)), true);
     }
 }

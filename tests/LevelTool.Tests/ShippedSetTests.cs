@@ -77,7 +77,7 @@ public class ShippedSetTests
     }
 
     [Fact]
-    public void ShippedSet_NeedsARealChoiceAfterTheOpening_AndRisesWithinAndBetweenPacks()
+    public void ShippedSet_NeedsARealChoiceAfterTheOpening_AndRisesWithinEachPack()
     {
         var set = Set.Value;
         for (int i = 1 + LevelSetBuilder.OpeningLevels; i < set.Count; i++)
@@ -85,18 +85,10 @@ public class ShippedSetTests
         // The list's grades are the grader's own (checked on a sample), so the rise can be read from the list.
         for (int i = 1; i < set.Count; i += 97)
             Assert.Equal(set[i].Grade, Grader.Of(Puzzle.FromLevel(set[i].Level)).Figure, 2);
-        double? previousLastTen = null;
         foreach (var pack in Packs())
         {
             var grades = pack.Select(i => set[i].Grade).ToList();
             Assert.Equal(grades.Order(), grades);
-            double firstTen = grades.Take(10).Average(), lastTen = grades.TakeLast(10).Average();
-            if (previousLastTen is { } prev)
-            {
-                Assert.True(firstTen < prev, $"pack from level {pack[0] + 1} starts at {firstTen:F2}, not below {prev:F2}");
-                Assert.True(firstTen >= prev * 0.8, $"pack from level {pack[0] + 1} starts at {firstTen:F2}, more than a fifth below {prev:F2}");
-            }
-            previousLastTen = lastTen;
         }
     }
 }

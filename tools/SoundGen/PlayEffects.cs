@@ -72,49 +72,50 @@ public static class PlayEffects
         return ChimeEffects.Finish("cut", data, reverbWet: 0.08, room: 0.3, peakDb: -7.0);
     }
 
-    /// <summary>The win flourish: a rising harp-like run into a warm major chord with a shimmer on top.</summary>
+    /// <summary>
+    /// The win flourish: a bright bell chord struck at once, then a quick harp run up over it. Loud at its start and
+    /// short, so the praise word that follows half a second later is heard clearly.
+    /// </summary>
     public static Clip Win()
     {
         var track = new Track(Synth.SampleRate * 3, circular: false);
+        var bell = new FmBell(decay: 0.3, brightness: 1.0);
+        foreach (int n in new[] { 67, 71, 74, 79 })
+        {
+            bell.Play(track, 0.0, n, 0.15, 0.5); // G major
+        }
+
         var harp = new PluckString(0x3110UL);
-        int[] run = [67, 71, 74, 79, 83, 86]; // G major, two octaves
+        int[] run = [79, 83, 86, 91];
         for (int i = 0; i < run.Length; i++)
         {
-            harp.Play(track, i * 0.06, run[i], 0.3, 0.55 + 0.06 * i);
+            harp.Play(track, 0.07 + i * 0.05, run[i], 0.2, 0.5 + 0.08 * i);
         }
 
-        var bell = new FmBell(decay: 0.5, brightness: 0.8);
-        foreach (int n in new[] { 79, 83, 86, 91 })
+        var pad = new SoftPad(attack: 0.02, release: 0.3, brightness: 0.5);
+        foreach (int n in new[] { 55, 62 })
         {
-            bell.Play(track, 0.40, n, 0.4, 0.32);
+            pad.Play(track, 0.0, n, 0.25, 0.22);
         }
 
-        var pad = new SoftPad(attack: 0.05, release: 0.6, brightness: 0.5);
-        foreach (int n in new[] { 55, 62, 67, 71 })
-        {
-            pad.Play(track, 0.38, n, 0.5, 0.2);
-        }
-
-        var rng = new Rng(0x3111UL);
-        var glint = new FmBell(decay: 0.06, brightness: 0.2);
-        for (int i = 0; i < 10; i++)
-        {
-            glint.PlayHz(track, 0.45 + i * 0.045 + rng.Range(0, 0.02), rng.Range(3500, 7000), 0.01, 0.14 * Math.Exp(-i / 5.0));
-        }
-
-        return ChimeEffects.Finish("win", track.Data, reverbWet: 0.28, room: 0.55, peakDb: -4.0);
+        return ChimeEffects.Finish("win", track.Data, reverbWet: 0.18, room: 0.4, peakDb: -4.0);
     }
 
-    /// <summary>The praise word: two low marimba notes under a high bell, a "ta-da" that answers the flourish.</summary>
+    /// <summary>The praise word: a high glass-bell "ta-da" with a brush of sparkle, in a register the music never uses.</summary>
     public static Clip RewardWord()
     {
         var track = new Track(Synth.SampleRate * 2, circular: false);
-        var wood = Mallet.Marimba();
-        wood.Play(track, 0.00, 60, 0.1, 0.7);  // C4
-        wood.Play(track, 0.11, 67, 0.3, 0.85); // G4
-        var bell = new FmBell(decay: 0.35, brightness: 0.6);
-        bell.Play(track, 0.11, 84, 0.2, 0.35); // C6
-        return ChimeEffects.Finish("reward", track.Data, reverbWet: 0.2, room: 0.45, peakDb: -5.0);
+        var glass = new FmBell(decay: 0.25, brightness: 1.6);
+        glass.Play(track, 0.00, 91, 0.05, 0.6); // G6
+        glass.Play(track, 0.09, 96, 0.2, 0.8); // C7
+        var rng = new Rng(0x7ADAUL);
+        var glint = new FmBell(decay: 0.04, brightness: 0.2);
+        for (int i = 0; i < 8; i++)
+        {
+            glint.PlayHz(track, 0.1 + i * 0.03 + rng.Range(0, 0.01), rng.Range(4000, 8000), 0.01, 0.18 * Math.Exp(-i / 4.0));
+        }
+
+        return ChimeEffects.Finish("reward", track.Data, reverbWet: 0.15, room: 0.35, peakDb: -5.0);
     }
 
     /// <summary>A dry, soft button click: a short filtered tick with a faint low knock.</summary>

@@ -55,7 +55,8 @@ public static class Benchmark
         using (host)
         {
             var args = new List<string> { "--offline" };
-            if (cl.Get("--level-file") is { } file) { args.Add("--level-file"); args.Add(file); }
+            // A level file stands in for every level; played past level 1, so no tutorial hand runs.
+            if (cl.Get("--level-file") is { } file) { args.Add("--level-file"); args.Add(file); args.Add("--level"); args.Add(cl.Get("--level") ?? "2"); }
             else { args.Add("--level"); args.Add(cl.Get("--level") ?? LargestLevel(assets).ToString(CultureInfo.InvariantCulture)); }
             var gameCl = new CommandLine(args);
             Services.DesktopServices.Install(host.World, gameCl);
@@ -135,16 +136,17 @@ public static class Benchmark
     // taking turns of a few frames with the whole frame, so a busy machine slows them alike.
     static void Breakdown(DrawList list, InstancedDraw instancing, int frames)
     {
-        int variants = list.Passes.Count + 2;
+        int variants = list.Passes.Count + 3;
         var totals = new double[variants];
         const int turn = 5;
         for (int done = 0; done < frames; done += turn)
             for (int v = 0; v < variants; v++)
             {
                 int skipPass = v >= 1 && v <= list.Passes.Count ? v - 1 : -1;
-                bool skipUi = v == variants - 1;
+                bool skipUi = v == variants - 2;
+                bool skipTransparent = v == variants - 1;
                 var sw = Stopwatch.StartNew();
-                for (int i = 0; i < turn; i++) { Raylib.BeginDrawing(); list.Replay(instancing, skipPass, skipUi); Raylib.EndDrawing(); }
+                for (int i = 0; i < turn; i++) { Raylib.BeginDrawing(); list.Replay(instancing, skipPass, skipUi, skipTransparent); Raylib.EndDrawing(); }
                 totals[v] += sw.Elapsed.TotalMilliseconds;
             }
         int measured = (frames + turn - 1) / turn * turn;
@@ -155,7 +157,8 @@ public static class Benchmark
             var (name, draws, tris) = list.Passes[p];
             parts.Add($"{name} {baseline - totals[p + 1] / measured:0.0} ms ({draws} calls, {tris} triangles)");
         }
-        parts.Add($"interface {baseline - totals[^1] / measured:0.0} ms");
+        parts.Add($"interface {baseline - totals[^2] / measured:0.0} ms");
+        parts.Add($"transparent draws (the shadow overlay) {baseline - totals[^1] / measured:0.0} ms");
         Console.WriteLine($"replay by part (of {baseline:0.0} ms, each part's time as the frame without it): " + string.Join("; ", parts));
     }
 

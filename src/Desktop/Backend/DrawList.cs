@@ -31,6 +31,7 @@ internal sealed unsafe class DrawList
         public float[] Instances = [];
         public int LocModel, LocColor, LocParams, LocTexture0;
         public bool Mirrored;
+        public bool Transparent;
     }
 
     sealed class Tris
@@ -65,9 +66,9 @@ internal sealed unsafe class DrawList
 
     public void EndPass() => _ops.Add((Op.EndPass, null));
 
-    public void BeginMesh(Raylib_cs.Mesh mesh, Raylib_cs.Material material, uint program)
+    public void BeginMesh(Raylib_cs.Mesh mesh, Raylib_cs.Material material, uint program, bool transparent = false)
     {
-        _draw = new MeshDraw { Mesh = mesh, Material = material, Program = program };
+        _draw = new MeshDraw { Mesh = mesh, Material = material, Program = program, Transparent = transparent };
         _uniforms.Clear();
         _textures.Clear();
     }
@@ -121,7 +122,7 @@ internal sealed unsafe class DrawList
     // ---- replay ------------------------------------------------------------------------------------
 
     /// <summary>Draws the recorded frame (call between BeginDrawing and EndDrawing).</summary>
-    public void Replay(InstancedDraw instancing, int skipPass = -1, bool skipUi = false)
+    public void Replay(InstancedDraw instancing, int skipPass = -1, bool skipUi = false, bool skipTransparent = false)
     {
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
@@ -133,6 +134,7 @@ internal sealed unsafe class DrawList
             if (op == Op.Pass) { passIndex++; skipping = passIndex == skipPass; }
             if (skipping) { if (op == Op.EndPass) skipping = false; continue; }
             if (skipUi && op is Op.UiTris or Op.UiText or Op.Scissor or Op.EndScissor) continue;
+            if (skipTransparent && op == Op.Mesh && data is MeshDraw { Transparent: true }) continue;
             switch (op)
             {
                 case Op.Pass:

@@ -18,6 +18,29 @@ public static class PointerTrail
     public readonly record struct Frame(Vector2 Position, bool Down, bool Pressed, bool Released);
 
     /// <summary>
+    /// Moves to <paramref name="carry"/> the tail of <paramref name="gathered"/> from a button change the sampler saw
+    /// and the window has not reported yet (its events are read a moment before the samples), so that tail is
+    /// judged next frame, when the window tells whether the change was the game's; the first
+    /// <paramref name="carried"/> positions were carried once already and are judged now. Returns how many stay.
+    /// </summary>
+    public static int HoldBack(List<Raw> gathered, int carried, Raw last, Frame frame, List<Raw> carry)
+    {
+        carry.Clear();
+        bool held = last.Held;
+        // Only a change the window has not reported at all: one it reported is placed by the merge.
+        if (frame.Pressed || frame.Released || frame.Down != last.Held) return gathered.Count;
+        for (int i = 0; i < gathered.Count; i++)
+        {
+            if (gathered[i].Held == held) continue;
+            if (i < carried) return gathered.Count;
+            for (int k = i; k < gathered.Count; k++) carry.Add(gathered[k]);
+            gathered.RemoveRange(i, gathered.Count - i);
+            return i;
+        }
+        return gathered.Count;
+    }
+
+    /// <summary>
     /// Appends this frame's way to <paramref name="into"/>: <paramref name="gathered"/> positions in order (empty when
     /// the sampler saw no change or there is none), <paramref name="dense"/> whether a sampler runs at all,
     /// <paramref name="last"/> the position and button state fed last frame.

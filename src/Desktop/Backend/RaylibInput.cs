@@ -28,6 +28,7 @@ public sealed class RaylibInput : IDisposable
     readonly Touch[] _touch = new Touch[1];
     readonly List<PointerTrail.Raw> _gathered = new();
     readonly List<PointerTrail.Raw> _way = new();
+    readonly List<PointerTrail.Raw> _carry = new();
     X11PointerSampler? _sampler;
     PointerTrail.Raw _last;
     bool _started;
@@ -95,8 +96,11 @@ public sealed class RaylibInput : IDisposable
         {
             var origin = Raylib.GetWindowPosition();
             sampler.SetWindowOrigin((int)origin.X, (int)origin.Y);
+            int carried = _carry.Count;
+            _gathered.AddRange(_carry);
             sampler.Drain(_gathered);
             CheckSampler(sampler, mouse);
+            PointerTrail.HoldBack(_gathered, carried, _last, frame, _carry);
         }
         PointerTrail.Merge(_gathered, _sampler is not null, _last, frame, _way);
         foreach (var raw in _way) input.AddPointerSample(ToEngine(raw.Position, screenHeight), raw.Held);
@@ -115,6 +119,7 @@ public sealed class RaylibInput : IDisposable
         sampler.Dispose();
         _sampler = null;
         _last = new PointerTrail.Raw(mouse, _last.Held);
+        _carry.Clear();
     }
 
     /// <summary>Stops the pointer sampler.</summary>

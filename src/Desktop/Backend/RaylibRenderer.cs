@@ -65,8 +65,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Bloomline.Engine.Shader.CopyGlobals(_globals);
         _whiteId = Rlgl.GetTextureIdDefault();
         Light? sun = null;
-        foreach (var l in world.Lights)
-            if (l.Type == LightType.Directional && l.IsActiveAndEnabled) { sun = l; break; }
+        // Indexed: a foreach over the interface would allocate an enumerator every frame.
+        var lights = world.Lights;
+        for (int i = 0; i < lights.Count; i++)
+            if (lights[i] is { Type: LightType.Directional, IsActiveAndEnabled: true } l) { sun = l; break; }
         _lightDir = sun is null ? new Vector3(0, -1, 0) : sun.Direction;
         _lightColor = sun is null ? Vector4.Zero : ToVec(sun.Color) * sun.Intensity;
         _ambient = ToVec(RenderSettings.AmbientLight);
@@ -80,6 +82,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public void DrawCamera(Camera camera)
     {
         _pass++;
+        if (ClearedOverUnseen(camera)) return;
         var target = camera.TargetTexture;
         DeviceTexture? rt = target is null ? null : TextureCache.Get(target);
         if (rt is { Failed: true }) return;
@@ -150,6 +153,21 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (rt is not null) Raylib.EndTextureMode();
         else Rlgl.Viewport(0, 0, fbW, fbH);
         Recording?.EndPass();
+    }
+
+    // A screen camera that draws nothing (an empty culling mask) and whose clear a later screen camera's full
+    // colour clear covers leaves no trace in the frame: its clear is skipped.
+    static bool ClearedOverUnseen(Camera camera)
+    {
+        if (camera.CullingMask != 0 || camera.TargetTexture is not null) return false;
+        var cameras = Camera.AllCameras;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            if (c == camera || !c.IsActiveAndEnabled || c.TargetTexture is not null || c.Depth <= camera.Depth) continue;
+            if (c.ClearFlags == CameraClearFlags.SolidColor && c.Rect == new Vector4(0, 0, 1, 1) && c.BackgroundColor.A >= 1f) return true;
+        }
+        return false;
     }
 
     void Collect(Camera camera, Bloomline.Engine.Shader? replacement)
@@ -277,7 +295,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         SetPassValues(prog);
         _usedSlots = 0;
         var rec = Recording;
-        rec?.BeginMesh(e.Mesh.Mesh, prog.Material, prog.Shader.Id);
+        rec?.BeginMesh(e.Mesh.Mesh, prog.Material, prog.Shader.Id, mat is { Transparent: true });
         RecordPassValues(rec, prog);
         var white = new Vector4(1, 1, 1, 1);
         SetVec4(prog.LocColor, white);

@@ -87,11 +87,12 @@ public sealed partial class Level
                 var other = tile.current.route;
                 if (other?.End is not null) Tile.SetFlowers(other.End, grown: false);
                 prev.Cut();
-                SoundManager.Instance?.PlaySFX(SoundManager.CutSound, 1f);
             }
             NoteChanged(tile);
             AppendTile(tile);
-            StepSound(tile);
+            // Crossing a pipe snips it instead of stepping.
+            if (prev is not null) SoundManager.Instance?.PlaySFX(SoundManager.CutSound, 1f);
+            else StepSound(tile);
             result = true;
         }
         if (currentRoute is not null) RebuildOtherRoutes();

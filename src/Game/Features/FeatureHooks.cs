@@ -158,6 +158,9 @@ public sealed class FeatureHud : Component
         if (b.GameObject.ActiveSelf != shown) b.GameObject.SetActive(shown);
         if (b.Interactable == usable) return;
         b.Interactable = usable;
-        if (b.ResolvedTarget is { } face) face.Color = usable ? MenuStyle.Sky : MenuStyle.Stone;
+        if (b.ResolvedTarget is not { } face) return;
+        face.Color = usable ? MenuStyle.Sky : MenuStyle.Stone;
+        // The label keeps reading on either face.
+        foreach (var label in b.GameObject.GetComponentsInChildren<Text>()) label.Color = MenuStyle.TextOn(face.Color);
     }
 }

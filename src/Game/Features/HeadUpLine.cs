@@ -45,11 +45,25 @@ public sealed class HeadUpLine : Component
         int perfect = history.Perfect ? 1 : 0;
         if (joined == _joined && filled == _filled && strokes == _strokes && perfect == _perfect) return;
         _joined = joined; _filled = filled; _strokes = strokes; _perfect = perfect;
-        text.Value = Describe(joined, level.routes.Length, filled, strokes);
+        text.Value = Line(joined, level.routes.Length, filled, strokes);
         if (star is not null) star.Color = perfect == 1 ? MenuStyle.Sun : new Color(0.7f, 0.72f, 0.68f, 0.6f);
     }
 
     /// <summary>The line's words for the figures.</summary>
-    public static string Describe(int joined, int routes, int filled, int strokes) => string.Format(CultureInfo.InvariantCulture,
-        "Routes {0} / {1}    Filled {2}%    Strokes {3}", joined, routes, filled, strokes);
+    public static string Describe(int joined, int routes, int filled, int strokes) =>
+        string.Create(CultureInfo.InvariantCulture, $"Routes {joined} / {routes}    Filled {filled}%    Strokes {strokes}");
+
+    // A path dragged back and forth flips the figures between a few values: their lines are kept, not made again.
+    readonly (int Joined, int Routes, int Filled, int Strokes, string? Line)[] _lines = new (int, int, int, int, string?)[4];
+    int _nextLine;
+
+    string Line(int joined, int routes, int filled, int strokes)
+    {
+        foreach (var l in _lines)
+            if (l.Line is not null && l.Joined == joined && l.Routes == routes && l.Filled == filled && l.Strokes == strokes) return l.Line;
+        var line = Describe(joined, routes, filled, strokes);
+        _lines[_nextLine] = (joined, routes, filled, strokes, line);
+        _nextLine = (_nextLine + 1) % _lines.Length;
+        return line;
+    }
 }

@@ -158,6 +158,7 @@ public sealed class LevelTile : Component
         if (face is not null)
         {
             face.Color = mark != LevelProgress.Mark.Open ? MenuStyle.Leaf : pickable ? MenuStyle.Sun : MenuStyle.Stone;
+            if (number is not null && pickable) number.Color = MenuStyle.TextOn(face.Color);
             face.OutlineWidth = current ? 8 : 0;
             face.OutlineColor = MenuStyle.Ink;
         }

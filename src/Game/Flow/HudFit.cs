@@ -28,6 +28,7 @@ public sealed class HudFit : Component
     int _screenVersion = -1;
     int _children = -1;
     Level? _level;
+    Gameplay? _gameplay;
     readonly Vector2[] _corners = new Vector2[4];
 
     /// <summary>
@@ -62,9 +63,10 @@ public sealed class HudFit : Component
 
     void Fit(bool force)
     {
-        var screen = World.Current.Screen;
+        var screen = World.Screen;
         var t = Transform;
-        var gameplay = GetComponentInChildren<Gameplay>();
+        // The controller lives and dies with this screen, so it is looked up once.
+        var gameplay = _gameplay ??= GetComponentInChildren<Gameplay>();
         if (!force && screen.Version == _screenVersion && t.ChildCount == _children && gameplay?.Level == _level) return;
         if (t is not RectTransform own || own.RootCanvas is not { } canvas) return;
         _screenVersion = screen.Version;

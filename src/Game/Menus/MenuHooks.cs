@@ -90,7 +90,22 @@ public static class MenuHooks
         if (stats is null || config is null || stats.RatingRequestShown) return false;
         if (level < config.GamesForRating) return false;
         stats.RatingRequestShown = true;
-        Tweens.DelayedCall(RatingDelay, () => SceneManager.Instance?.OpenPopup(MenuScenes.Rate));
+        Tweens.DelayedCall(RatingDelay, OpenRatingWhenClear);
         return true;
+    }
+
+    /// <summary>Seconds between two looks for a clear screen before the rating popup opens.</summary>
+    public const float RatingRetry = 0.25f;
+
+    // The rating popup waits until the reward card has gone, so it never sits over the card and its badge.
+    static void OpenRatingWhenClear()
+    {
+        if (SceneManager.Instance is not { } manager) return;
+        if (manager.CurrentAction is not null || manager.VisibleScenes.OfType<Reward>().Any())
+        {
+            Tweens.DelayedCall(RatingRetry, OpenRatingWhenClear);
+            return;
+        }
+        manager.OpenPopup(MenuScenes.Rate);
     }
 }

@@ -76,7 +76,9 @@ public static class MenuScenes
         for (int i = 1; i <= 5; i++)
         {
             int count = i;
-            MenuStyle.IconButton(stars.Transform, "Star" + i, "star", new Vector2(0.5f, 0.5f), new Vector2((i - 3) * 156, 0), 138, MenuStyle.Sun, Color.White, () => popup.Rate(count));
+            var star = MenuStyle.IconButton(stars.Transform, "Star" + i, "star", new Vector2(0.5f, 0.5f), new Vector2((i - 3) * 156, 0), 138, MenuStyle.Sun, Color.White, () => popup.Rate(count));
+            // A pointer resting over a star must not make it look chosen before the player picks one.
+            star.HighlightedColor = star.NormalColor;
         }
         var ask = MenuStyle.Label(p, "Tap a star to tell us how the garden grows", 40, MenuStyle.SoftInk);
         ask.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 115), new Vector2(800, 80));

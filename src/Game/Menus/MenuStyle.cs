@@ -9,15 +9,40 @@ public static class MenuStyle
     public static readonly Color Cream = new(0.99f, 0.97f, 0.91f, 1f);
     public static readonly Color Ink = new(0.2f, 0.27f, 0.2f, 1f);
     public static readonly Color SoftInk = new(0.38f, 0.45f, 0.37f, 1f);
-    public static readonly Color Leaf = new(0.35f, 0.63f, 0.4f, 1f);
+    // Leaf, Petal and Sky are deep enough for white text at 4.5 : 1; Sun and Stone are light and carry ink.
+    public static readonly Color Leaf = new(0.2f, 0.47f, 0.27f, 1f);
     public static readonly Color LeafEdge = new(0.56f, 0.8f, 0.55f, 1f);
-    public static readonly Color Petal = new(0.94f, 0.53f, 0.47f, 1f);
-    public static readonly Color Sky = new(0.38f, 0.6f, 0.8f, 1f);
+    public static readonly Color Petal = new(0.78f, 0.27f, 0.27f, 1f);
+    public static readonly Color Sky = new(0.15f, 0.42f, 0.65f, 1f);
     public static readonly Color Sun = new(0.98f, 0.77f, 0.3f, 1f);
     public static readonly Color Stone = new(0.78f, 0.79f, 0.74f, 1f);
     public static readonly Color Row = new(0.93f, 0.94f, 0.86f, 1f);
 
+    /// <summary>The least contrast between text and what it is written on.</summary>
+    public const float TextContrast = 4.5f;
+
     static readonly Dictionary<string, Texture2D> _icons = new();
+
+    /// <summary>Relative luminance of an sRGB colour (0 black … 1 white).</summary>
+    public static float Luminance(Color c)
+    {
+        static float Lin(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Lin(c.R) + 0.7152f * Lin(c.G) + 0.0722f * Lin(c.B);
+    }
+
+    /// <summary>Contrast ratio of two colours, 1 (none) to 21 (black on white).</summary>
+    public static float Contrast(Color a, Color b)
+    {
+        float la = Luminance(a), lb = Luminance(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    /// <summary>White text on a face that carries it at <see cref="TextContrast"/>, ink otherwise.</summary>
+    public static Color TextOn(Color face) => Contrast(Color.White, face) >= TextContrast ? Color.White : Ink;
+
+    /// <summary>A translucent colour laid over an opaque one.</summary>
+    public static Color Over(Color top, Color below) =>
+        new(below.R + (top.R - below.R) * top.A, below.G + (top.G - below.G) * top.A, below.B + (top.B - below.B) * top.A, 1f);
 
     static MenuStyle() => World.OnReset(() => { lock (_icons) _icons.Clear(); });
 
@@ -53,7 +78,7 @@ public static class MenuStyle
         var button = face.GameObject.AddComponent<Button>();
         button.OnClick.AddListener(GameFeel.Click);
         button.OnClick.AddListener(onClick);
-        var text = Label(face.Transform, label, fontSize, Color.White, bold: true);
+        var text = Label(face.Transform, label, fontSize, TextOn(color), bold: true);
         text.RectTransform.Stretch(16, 0, 16, 0);
         return button;
     }
@@ -106,7 +131,7 @@ public static class MenuStyle
         face.RaycastTarget = false;
         var knob = Panel(face.Transform, "Knob", new Vector2(knobRight ? 1f : 0f, 0.5f), new Vector2(knobRight ? -48 : 48, 0), new Vector2(78, 78), Color.White, 39);
         knob.RaycastTarget = false;
-        var word = Label(face.Transform, knobRight ? "ON" : "OFF", 30, Color.White, bold: true);
+        var word = Label(face.Transform, knobRight ? "ON" : "OFF", 30, TextOn(color), bold: true);
         word.RectTransform.Stretch(knobRight ? 18 : 90, 0, knobRight ? 90 : 18, 0);
         return face.GameObject;
     }

@@ -37,7 +37,7 @@ public static class GameFeel
 public sealed class WinFinish : Component
 {
     /// <summary>Real seconds after the win at which the flourish starts, so it follows the joining chime instead of masking it.</summary>
-    public const float FlourishDelay = 0.15f;
+    public const float FlourishDelay = 0.2f;
 
     /// <summary>Real seconds after the win by which every route's water has reached its end: inside the reward delay.</summary>
     public const float FillTime = 0.4f;

@@ -39,7 +39,7 @@ public class GradientBackground : Component
     // A window resized while it runs changes the camera's view; the quad follows it.
     protected override void LateUpdate()
     {
-        int version = World.Current.Screen.Version;
+        int version = World.Screen.Version;
         if (version == _fittedScreen) return;
         SetMeshLocalScale();
     }
@@ -144,7 +144,7 @@ public class GradientBackground : Component
     {
         if (bgObj is null || camera is null) return;
         camera.ResetAspect();
-        _fittedScreen = World.Current.Screen.Version;
+        _fittedScreen = World.Screen.Version;
         float h = camera.OrthographicSize;
         bgObj.Transform.LocalScale = new Vector3(2f * h * camera.Aspect, 2f * h, 0f);
     }

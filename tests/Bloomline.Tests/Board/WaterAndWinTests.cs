@@ -99,6 +99,16 @@ public sealed class WaterAndWinTests
     }
 
     [Fact]
+    public void ARouteDrawnFromItsFlowerEndGrowsThatFlower()
+    {
+        using var h = new BoardHarness("Garden6");
+        h.Draw((1, 1), (1, 0), (0, 0));
+        Assert.Equal(h.Tile(1, 1), h.Route(4).Start);
+        Assert.True(h.Route(4).Filled);
+        Assert.All(h.Tile(1, 1).PipeColors, pc => Assert.True(pc.adultFlower!.ActiveSelf && !pc.babyFlower!.ActiveSelf));
+    }
+
+    [Fact]
     public void FlowersGrowOnlyAtJoinedTargetsAndNeverAtTheSource()
     {
         using var h = new BoardHarness("Garden6");

@@ -46,6 +46,26 @@ public sealed class PointerTrailTests
         Assert.True(way.SequenceEqual(expected), $"{name}: {string.Join(" ", way)}");
     }
 
+    public static TheoryData<string, Raw[], int, Raw, TrailFrame, Raw[], Raw[]> HoldBacks => new()
+    {
+        // The sampler saw the press before the window's events told of it: judged next frame.
+        { "press not yet reported", [new(P, false), new(Q, true), new(R, true)], 0, new(P, false), new(P, false, false, false), [new(P, false)], [new(Q, true), new(R, true)] },
+        { "release not yet reported", [new(Q, true), new(R, false)], 0, new(P, true), new(P, true, false, false), [new(Q, true)], [new(R, false)] },
+        // Carried once and still not the window's: a button held elsewhere, judged now.
+        { "never reported", [new(Q, true), new(R, true)], 2, new(P, false), new(P, false, false, false), [new(Q, true), new(R, true)], [] },
+        { "reported", [new(P, false), new(Q, true)], 0, new(P, false), new(Q, true, true, false), [new(P, false), new(Q, true)], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(HoldBacks))]
+    public void Button_changes_the_window_has_not_reported_yet_wait_a_frame(string name, Raw[] gathered, int carried, Raw last, TrailFrame frame, Raw[] kept, Raw[] carry)
+    {
+        var list = gathered.ToList();
+        var held = new List<Raw>();
+        int n = PointerTrail.HoldBack(list, carried, last, frame, held);
+        Assert.True(n == kept.Length && list.SequenceEqual(kept) && held.SequenceEqual(carry), $"{name}: kept {string.Join(" ", list)}, carried {string.Join(" ", held)}");
+    }
+
     // Feeds the window pixels of board tiles through the backend's merge into a board world, one frame per list.
     static void Play(BoardHarness h, bool dense, params (int X, int Y, bool Held)[][] frames)
     {

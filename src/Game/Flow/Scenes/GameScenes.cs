@@ -19,7 +19,7 @@ public static class GameScenes
     internal static readonly Color Sky = new(0.86f, 0.93f, 0.84f);
     internal static readonly Color Ink = new(0.17f, 0.3f, 0.22f);
     internal static readonly Color InkSoft = new(0.33f, 0.45f, 0.37f);
-    internal static readonly Color Leaf = new(0.33f, 0.6f, 0.38f);
+    internal static readonly Color Leaf = MenuStyle.Leaf;
     internal static readonly Color LeafDark = new(0.24f, 0.47f, 0.3f);
     internal static readonly Color Sun = new(0.96f, 0.68f, 0.27f);
     internal static readonly Color Cream = new(1f, 0.98f, 0.93f);
@@ -297,17 +297,21 @@ public static class GameScenes
         button.PressedColor = new Color(0.85f, 0.85f, 0.85f);
         button.DisabledColor = new Color(0.8f, 0.8f, 0.8f, 0.6f);
         float d = height - 40;
-        var badge = Panel(face.Transform, "Badge", new Vector2(0f, 0.5f), new Vector2(d * 0.5f + 22, 0), new Vector2(d, d), new Color(1, 1, 1, 0.3f), d * 0.5f);
+        var ink = MenuStyle.TextOn(color);
+        // The badge darkens a face that carries white and lightens one that carries ink, so its symbol reads too.
+        var badgeTint = ink == Color.White ? new Color(0, 0, 0, 0.2f) : new Color(1, 1, 1, 0.45f);
+        var badge = Panel(face.Transform, "Badge", new Vector2(0f, 0.5f), new Vector2(d * 0.5f + 22, 0), new Vector2(d, d), badgeTint, d * 0.5f);
         badge.RaycastTarget = false;
         if (symbol == "replay") ReplayIcon(badge.Transform, Mix(color, Color.White, 0.3f));
         else
         {
-            var icon = Label(badge.Transform, symbol, 66, Color.White, bold: true);
+            var icon = Label(badge.Transform, symbol, 66, MenuStyle.TextOn(MenuStyle.Over(badge.Color, color)), bold: true);
             icon.RectTransform.Stretch();
         }
-        var text = Label(face.Transform, label, 56, Color.White, bold: true);
+        var text = Label(face.Transform, label, 56, ink, bold: true);
         text.RectTransform.Stretch(d + 20, 0, 20, 0);
-        text.Shadow = true;
+        // A dark shadow under white letters; ink on a light face needs none.
+        text.Shadow = ink == Color.White;
         return button;
     }
 

@@ -1,0 +1,117 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Bloomline.Desktop;
+using Bloomline.Desktop.Backend;
+using Bloomline.Engine;
+using Raylib_cs;
+using Vesk;
+
+namespace Bloomline.Tests.Desktop;
+
+/// <summary>
+/// Real pointer events sent to the X server (the XTest extension) reach the board of a real window: a press and a
+/// fast move before the next frame draw from the pressed fountain, and a stroke round corners between two frames
+/// draws the way the pointer went.
+/// </summary>
+[Collection(ChildProcessCollection.Window)]
+public sealed class RealPointerWindowTests
+{
+    [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] static extern int XFlush(IntPtr display);
+    [DllImport("libXtst.so.6")] static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+    [DllImport("libXtst.so.6")] static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool press, ulong delay);
+
+    [Fact]
+    public void Real_pointer_strokes_between_two_frames_draw_from_the_press_along_the_pointers_way()
+    {
+        if (!DisplayCheck.HasDisplay(out var reason)) Assert.Skip("no display: " + reason);
+        if (!Isolated.InChild) { Isolated.Run(typeof(RealPointerWindowTests), nameof(Real_pointer_strokes_between_two_frames_draw_from_the_press_along_the_pointers_way)); return; }
+        IntPtr display;
+        try { display = XOpenDisplay(IntPtr.Zero); }
+        catch (DllNotFoundException e) { Assert.Skip("no X client library: " + e.Message); return; }
+        if (display == IntPtr.Zero) Assert.Skip("the X display could not be opened");
+        var folder = Path.Combine(Path.GetTempPath(), "bloomline-realpointer-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        Log.ToConsole = false;
+        var host = WindowHost.Open(new WindowOptions
+        {
+            Width = 540,
+            Height = 960,
+            Resizable = false,
+            VSync = false,
+            Audio = false,
+            DataPath = folder,
+            AssetsPath = EngineFixture.AssetsFolder,
+        }, out var error);
+        if (host is null) Assert.Skip("no window: " + error);
+        try
+        {
+            if (!host.Input.Sampling) Assert.Skip("no pointer sampler here");
+            host.FixedStep = 1f / 60f;
+            var cl = new CommandLine(["--level", "2"]);
+            Bloomline.Desktop.Services.DesktopServices.Install(host.World, cl);
+            GameEntry.Start(host.World, cl);
+            for (int i = 0; i < 600 && !(Gameplay.Instance is { state: Gameplay.State.Play } && SceneManager.Instance is { CurrentAction: null }); i++) host.Frame();
+            for (int i = 0; i < 60; i++) host.Frame();
+            var level = Gameplay.Instance!.Level!;
+            var origin = Raylib.GetWindowPosition();
+            (int X, int Y) Root(int x, int y)
+            {
+                var s = Gameplay.Instance!.Camera!.WorldToScreenPoint(new Vector3(x, 0, y));
+                return ((int)(origin.X + s.X), (int)(origin.Y + host.World.Screen.Height - s.Y));
+            }
+            void MoveTo(int x, int y)
+            {
+                var (rx, ry) = Root(x, y);
+                XTestFakeMotionEvent(display, -1, rx, ry, 0);
+                XFlush(display);
+                // Long enough for the sampler's next reading.
+                Thread.Sleep(8);
+            }
+            void Button(bool down)
+            {
+                XTestFakeButtonEvent(display, 1, down, 0);
+                XFlush(display);
+                Thread.Sleep(8);
+            }
+            List<(int, int)> Path(Level.Route route)
+            {
+                var list = new List<(int, int)>();
+                for (var t = route.Start; t is not null && list.Count <= level.tiles.Length; t = t.current.next) list.Add((t.position.X, t.position.Y));
+                return list;
+            }
+
+            // Resting on the fountain of a route of four tiles or more that starts off the board's rim (clear of the
+            // buttons round the board); pressed and two tiles on before the next frame.
+            var route = level.routes.First(r => r.correctWayPoints.Count >= 4 && r.src.X > level.Min && r.src.X < level.Max && r.src.Y > level.Min && r.src.Y < level.Max);
+            var way = route.correctWayPoints;
+            MoveTo(way[0].X, way[0].Y);
+            host.Frame();
+            host.Frame();
+            Button(true);
+            MoveTo(way[1].X, way[1].Y);
+            MoveTo(way[2].X, way[2].Y);
+            host.Frame();
+            host.Frame();
+            Assert.Equal(way.Take(3).Select(p => (p.X, p.Y)), Path(route));
+
+            // On round its corners to the far end within one frame: the way the pointer went.
+            for (int k = 3; k < way.Count; k++) MoveTo(way[k].X, way[k].Y);
+            host.Frame();
+            host.Frame();
+            Button(false);
+            host.Frame();
+            host.Frame();
+            Assert.True(route.Filled, "the route was not joined: " + string.Join(" ", Path(route)));
+            Assert.Equal(way.Select(p => (p.X, p.Y)), Path(route));
+            Assert.All(level.tiles, t => Assert.Equal(t.backup, t.current));
+        }
+        finally
+        {
+            host.Dispose();
+            XCloseDisplay(display);
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+}
