@@ -174,14 +174,15 @@ public sealed partial class Gameplay
     }
 
     /// <summary>
-    /// Whether the board may take a new press now: the level is played and the scene manager shows nothing over
-    /// the gameplay screen. A press on the user interface never reaches the board in any case (the UI hit test).
+    /// Whether the board may take a new press now (of the pointer or of a key): the level is played, the scene
+    /// manager shows nothing over the gameplay screen and no full-screen advert holds the input. A press on the
+    /// user interface never reaches the board in any case (the UI hit test).
     /// </summary>
     public bool BoardTakesPress
     {
         get
         {
-            if (state != State.Play) return false;
+            if (state != State.Play || EventSystem.Current.PointerCaptured) return false;
             _screen ??= GetComponentInParent<SceneBase>();
             return _screen is null || SceneManager.Instance is not { } manager || !manager.IsCovered(_screen);
         }

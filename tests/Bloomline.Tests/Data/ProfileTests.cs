@@ -102,6 +102,32 @@ public sealed class ProfileTests : IDisposable
         Assert.Contains(_fx.Host.Audio.Events, e => e.Action == "oneshot" && e.Clip == "Sound/coin_collect" && e.Volume == 1f);
     }
 
+    // Each counter on its own: a setter that forgets to mark the profile changed loses that value.
+    [Theory]
+    [InlineData("level")]
+    [InlineData("coins")]
+    [InlineData("keys")]
+    [InlineData("plays")]
+    public void A_single_change_of_any_counter_is_written_in_the_next_frame(string counter)
+    {
+        var p = NewProfile();
+        _fx.Host.Frame();
+        int writes = p.WriteCount;
+        switch (counter)
+        {
+            case "level": p.Level = 7; break;
+            case "coins": p.CoinAmount = 7; break;
+            case "keys": p.KeyAmount = 7; break;
+            default: p.PlayCount = 7; break;
+        }
+        _fx.Host.Frame();
+
+        Assert.Equal(writes + 1, p.WriteCount);
+        var saved = SaveFile.Read(_fx.DataPath)!;
+        int stored = counter switch { "level" => saved.level, "coins" => saved.nCoins, "keys" => saved.keyCount, _ => saved.playCount };
+        Assert.Equal(7, stored);
+    }
+
     [Fact]
     public void Two_writes_of_one_record_differ_but_load_to_the_same_record()
     {

@@ -86,6 +86,23 @@ public sealed class SecurityTests
         Assert.True(e is FormatException or CryptographicException, e?.GetType().Name);
     }
 
+    // The save reader tells these apart from a short or non-Base64 file by the exception's type.
+    [Fact]
+    public void A_damaged_body_is_a_cipher_error_and_a_body_that_is_not_UTF8_a_decoding_error()
+    {
+        var salt = Enumerable.Range(1, 32).Select(i => (byte)i).ToArray();
+        var iv = Enumerable.Range(101, 32).Select(i => (byte)i).ToArray();
+        var key = Security.DeriveKey(Encoding.UTF8.GetBytes("Vorp8265"), salt, Security.DerivationIterations, 32);
+        string Text(byte[] body) => Convert.ToBase64String([.. salt, .. iv, .. body]);
+
+        var notUtf8 = Security.Transform(true, key, iv, [0xC3, 0x28, 0xFF]);
+        Assert.Throws<DecoderFallbackException>(() => Security.Decrypt(Text(notUtf8), "Vorp8265"));
+
+        var damaged = Security.Transform(true, key, iv, "{\"level\":4}"u8.ToArray());
+        damaged[^1] ^= 0x5A; // the last block no longer ends in valid padding
+        Assert.Throws<CryptographicException>(() => Security.Decrypt(Text(damaged), "Vorp8265"));
+    }
+
     [Fact]
     public void Another_pass_phrase_does_not_yield_the_text()
     {

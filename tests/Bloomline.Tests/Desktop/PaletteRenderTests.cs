@@ -73,39 +73,45 @@ public sealed class PaletteRenderTests
                 using var blank = WindowShot.Take(host, Path.Combine(data, "white.png"));
 
                 var ends = new List<(RouteColor Src, RouteColor Des)>();
+                var wholes = new List<(RouteColor Src, RouteColor Des)>();
                 var faults = new List<string>();
                 for (int i = 0; i < Palette.Colors.Count; i++)
                 {
                     var route = level.routes[i];
                     ends.Add((Read(shot, blank, camera, level, route.src, Part.Rim), Read(shot, blank, camera, level, route.des, Part.Rim)));
+                    wholes.Add((Read(shot, blank, camera, level, route.src, Part.End), Read(shot, blank, camera, level, route.des, Part.End)));
                     var middle = new Vector2Int(route.src.X + 1, route.src.Y);
                     var pipe = Read(shot, blank, camera, level, middle, Part.Pipe);
                     var tile = Read(shot, blank, camera, level, middle, Part.Tile);
                     float contrast = MenuStyle.Contrast(ToEngine(pipe), ToEngine(tile));
                     if (contrast < LeastPipeContrast) faults.Add($"pipe of colour {i} ({Hex(Palette.Colors[i])}) renders {Hex(pipe)} on {Hex(tile)}: {contrast:F2} : 1");
                 }
-                var closest = (D: double.MaxValue, Pair: "");
-                for (int i = 0; i < ends.Count; i++)
+                // Rims alone, and whole ends as they read (a fountain's paler water included); every end of one route
+                // against every end of the other, since a fountain is matched to the flower of its colour.
+                foreach (var (what, list) in new[] { ("rims", ends), ("whole ends", wholes) })
                 {
-                    for (int j = 0; j < i; j++)
+                    var closest = (D: double.MaxValue, Pair: "");
+                    for (int i = 0; i < list.Count; i++)
                     {
-                        foreach (var kind in ColorVision.Common)
+                        for (int j = 0; j < i; j++)
                         {
-                            foreach (var a in new[] { ends[i].Src, ends[i].Des })
+                            foreach (var kind in ColorVision.Common)
                             {
-                                foreach (var b in new[] { ends[j].Src, ends[j].Des })
+                                foreach (var a in new[] { list[i].Src, list[i].Des })
                                 {
-                                    double d = ColorVision.DeltaE(ColorVision.Simulate(a, kind), ColorVision.Simulate(b, kind));
-                                    string pair = $"colours {j} and {i} ({Hex(Palette.Colors[j])}, {Hex(Palette.Colors[i])}) under {kind}, ends rendered {Hex(b)} and {Hex(a)}";
-                                    if (d < closest.D) closest = (d, pair);
-                                    if (d < LeastEndDistance) faults.Add($"{d:F1} apart: {pair}");
+                                    foreach (var b in new[] { list[j].Src, list[j].Des })
+                                    {
+                                        double d = ColorVision.DeltaE(ColorVision.Simulate(a, kind), ColorVision.Simulate(b, kind));
+                                        string pair = $"colours {j} and {i} ({Hex(Palette.Colors[j])}, {Hex(Palette.Colors[i])}) under {kind}, {what} rendered {Hex(b)} and {Hex(a)}";
+                                        if (d < closest.D) closest = (d, pair);
+                                        if (d < LeastEndDistance) faults.Add($"{d:F1} apart: {pair}");
+                                    }
                                 }
                             }
                         }
                     }
+                    TestContext.Current.TestOutputHelper?.WriteLine($"closest {what}: {closest.D:F1}, {closest.Pair}");
                 }
-                TestContext.Current.TestOutputHelper?.WriteLine($"closest ends: {closest.D:F1}, {closest.Pair}");
-                TestContext.Current.TestOutputHelper?.WriteLine("ends: " + string.Join(" ", ends.Select(e => Hex(e.Src) + "/" + Hex(e.Des))));
                 Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct().Take(40)));
             }
             finally
@@ -143,10 +149,11 @@ public sealed class PaletteRenderTests
         return (level, camera);
     }
 
-    enum Part { Rim, Pipe, Tile }
+    enum Part { Rim, End, Pipe, Tile }
 
     // Where on a tile each part is read: the top of an end's pot rim all round (the water in a fountain's bowl is a
-    // paler tint, the flower's soil is not tinted at all), a strip along the pipe, and the tile's face around it.
+    // paler tint, the flower's soil is not tinted at all), the whole end seen from above, a strip along the pipe,
+    // and the tile's face around it.
     static IEnumerable<Vector3> Points(Part part)
     {
         switch (part)
@@ -158,6 +165,15 @@ public sealed class PaletteRenderTests
                     {
                         float a = k * MathF.Tau / 48;
                         yield return new Vector3(MathF.Cos(a) * r, 0.33f, MathF.Sin(a) * r);
+                    }
+                }
+                break;
+            case Part.End:
+                for (float u = -0.4f; u <= 0.4f; u += 0.03f)
+                {
+                    for (float v = -0.4f; v <= 0.4f; v += 0.03f)
+                    {
+                        if (u * u + v * v <= 0.16f) yield return new Vector3(u, 0.33f, v);
                     }
                 }
                 break;

@@ -150,12 +150,15 @@ public sealed class SolveRecordingTests
         Assert.True(off < -70, $"the music went on after its switch was turned off ({off:F1} dBFS)");
         Assert.True(back > -50, $"the music did not come back with its switch ({back:F1} dBFS)");
 
+        double quietest = double.MaxValue;
         for (int i = 0; i < Expected.Length; i++)
         {
             double level = Loudest(recording, at[i], at[i] + 0.25);
+            quietest = Math.Min(quietest, level - music);
             Assert.True(level >= music + 6, $"'{Expected[i]}' at {at[i]:F2} s is only {level - music:F1} dB above the music ({level:F1} against {music:F1} dBFS)");
         }
         double peak = 20 * Math.Log10(recording.Max(MathF.Abs));
+        TestContext.Current.TestOutputHelper?.WriteLine($"music {music:F1} dBFS, off {off:F1}, back {back:F1}; quietest cue {quietest:F1} dB above the music; peak {peak:F2} dBFS");
         Assert.True(peak < -1, $"the recording peaks at {peak:F2} dBFS");
     }
 

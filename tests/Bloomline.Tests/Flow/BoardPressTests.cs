@@ -193,6 +193,8 @@ public sealed class AdvertPressTests : IDisposable
         var network = Start();
         Host.Click((RectTransform)Gameplay.Instance!.btnHint!.Transform);
         Assert.True(Host.RunUntil(() => network.Panel is { CanClose: true }, 600), "the rewarded video did not show");
+        // Keys ask the same question before they play the board.
+        Assert.False(Gameplay.Instance.BoardTakesPress);
         var before = Board();
         foreach (var route in Level.routes) Drag(route.correctWayPoints);
         Assert.Equal(before, Board());

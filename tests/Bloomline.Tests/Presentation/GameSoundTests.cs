@@ -104,6 +104,24 @@ public sealed class GameSoundTests : IDisposable
         Assert.All(blooms, b => Assert.Equal(1f, b.Transform.LocalScale.X, 2));
     }
 
+    [Fact]
+    public void The_confetti_is_drawn_under_the_reward_card_so_it_never_hides_the_word()
+    {
+        _rig.UseLevelList("Levels/T");
+        FlowRig.AddLevel(_rig.World, "Levels/T", 4, FlowRig.Row(M, M, M + 3));
+        _rig.Start();
+        var gameplay = _rig.WaitForLevel();
+        _rig.Solve();
+        Assert.True(_rig.RunUntil(() => FlowRig.ShownReward() is not null, 600));
+        var reward = FlowRig.ShownReward()!;
+        var draw = _rig.World.Ui.DrawList.Select(d => d.Graphic).ToList();
+        int word = draw.IndexOf(reward.winText!);
+        var petals = gameplay.winFx!.GetComponentsInChildren<Image>().Select(i => draw.IndexOf(i)).ToArray();
+        Assert.True(gameplay.winFx.ActiveSelf);
+        Assert.True(word >= 0 && petals.Length > 0 && petals.All(i => i >= 0));
+        Assert.True(petals.Max() < word, $"a petal is drawn at {petals.Max()}, over the word at {word}");
+    }
+
     AudioSource Music => SoundManager.Instance!.audioSources[1]!;
 
     [Theory]
