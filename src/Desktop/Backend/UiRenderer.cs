@@ -161,6 +161,9 @@ internal sealed unsafe class UiRenderer
         int n = Perimeter(p, x0, y0, x1, y1, r, seg);
         var centre = new Vector2((x0 + x1) * 0.5f, (y0 + y1) * 0.5f);
         Rlgl.CheckRenderBatchLimit(n * 3);
+        // A picture starts a batch of its own: the batch's padding between draws of different textures can
+        // leave unwritten vertices inside a later triangle draw (a stray wedge from the window's corner).
+        if (texId != 0) Rlgl.DrawRenderBatchActive();
         // Begin first: starting a batch of another mode resets its texture to the default one.
         Rlgl.Begin((int)DrawMode.Triangles);
         Rlgl.SetTexture(texId != 0 ? texId : Rlgl.GetTextureIdDefault());
@@ -176,6 +179,7 @@ internal sealed unsafe class UiRenderer
             Vert(f, a, ux0, uy0, uw, uh);
         }
         Rlgl.End();
+        if (texId != 0) Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
     }
 

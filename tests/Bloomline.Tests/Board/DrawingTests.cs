@@ -21,6 +21,18 @@ public sealed class DrawingTests
         Assert.Null(h.BrokenInvariant(pointerUp: false));
     }
 
+    // Straight along a row into another route's end: the path stops short instead of turning off the row.
+    [Fact]
+    public void AStraightSwipeIntoAnotherRoutesEndStopsOnItsLine()
+    {
+        using var h = new BoardHarness("Garden6");
+        h.Press(0, 0);
+        h.Move(0, -1);
+        h.Move(-2, -1); // the blue route's target
+        Assert.Equal([(0, 0), (0, -1), (-1, -1)], h.Path(4));
+        Assert.Null(h.BrokenInvariant(pointerUp: false));
+    }
+
     [Fact]
     public void AnotherRoutesEndIsNeverEntered()
     {

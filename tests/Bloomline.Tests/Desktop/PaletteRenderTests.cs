@@ -12,6 +12,7 @@ namespace Bloomline.Tests.Desktop;
 /// ends of any two routes stay 10 CIEDE2000 apart in typical vision and under simulated protanopia and
 /// deuteranopia (on the pixels), and every pipe stands out from its tile by 3 : 1.
 /// </summary>
+[Collection(ChildProcessCollection.Window)]
 public sealed class PaletteRenderTests
 {
     const int Size = 7;

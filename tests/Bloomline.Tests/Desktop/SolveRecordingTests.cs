@@ -10,6 +10,7 @@ namespace Bloomline.Tests.Desktop;
 /// every cue sounds in the order the script asks for it, the music switch really stops and restarts the track,
 /// effects stand clearly above the music and nothing comes near clipping.
 /// </summary>
+[Collection(ChildProcessCollection.Window)]
 public sealed class SolveRecordingTests
 {
     const int Fps = 60;
@@ -106,6 +107,9 @@ public sealed class SolveRecordingTests
     {
         if (!DisplayCheck.HasDisplay(out var noDisplay)) Assert.Skip("no display: " + noDisplay);
         if (PulseSink.FindOnPath("pulseaudio") is null || PulseSink.FindOnPath("parec") is null) Assert.Skip("pulseaudio absent: pulseaudio and parec (pulseaudio-utils) are needed");
+        // The layout is worked out on a game world of this process, so the whole test runs in a child of its own
+        // and can keep to the window collection, where no other window shares the display with its script.
+        if (!Isolated.InChild) { Isolated.Run(typeof(SolveRecordingTests), nameof(A_scripted_first_level_sounds_every_cue_in_order_with_music_under_the_effects)); return; }
         var app = Path.Combine(AppContext.BaseDirectory, "Bloomline.dll");
         var sounds = Path.Combine(AppContext.BaseDirectory, "assets", "Resources", "Sound");
         Assert.True(File.Exists(app), "the app is not next to the tests");
