@@ -1,35 +1,48 @@
 namespace Bloomline.Rules;
 
 /// <summary>
-/// Makes levels whose classic solution is unique and covers the board: a random Hamiltonian path is cut into
-/// routes, the routes are reshaped by random end moves, and the solver keeps only partitions it proves unique.
+/// Makes levels whose solution is the only one under both rules and covers the board. The board is first filled with
+/// routes that never touch themselves: every tile starts as a route of its own and touching routes are merged at
+/// random. The solver then looks for a second way to join the ends; while it finds one, a route that the second way
+/// draws differently is split in two there, which pins that part of the board, until the level is unique or has as
+/// many routes as allowed.
 /// </summary>
 public sealed class Generator
 {
     private readonly int _size;
     private readonly int _routes;
+    private readonly int _maxRoutes;
     private readonly int _minLength;
     private readonly Random _rng;
     private readonly HashSet<string> _made = [];
     private readonly int[] _owner;
-    private readonly List<int>[] _paths;
+    private List<List<int>> _paths = [];
 
-    /// <summary>Prepares a generator; the same arguments always give the same levels.</summary>
-    public Generator(int size, int routes, int seed)
+    /// <summary>Prepares a generator of levels with exactly <paramref name="routes"/> routes.</summary>
+    public Generator(int size, int routes, int seed) : this(size, routes, routes, seed) { }
+
+    /// <summary>
+    /// Prepares a generator of levels with <paramref name="minRoutes"/> to <paramref name="maxRoutes"/> routes; the
+    /// same arguments always give the same levels.
+    /// </summary>
+    public Generator(int size, int minRoutes, int maxRoutes, int seed)
     {
         if (size < 2) throw new ArgumentException("--size must be at least 2");
-        if (routes < 1) throw new ArgumentException("--routes must be at least 1");
+        if (minRoutes < 1) throw new ArgumentException("--routes must be at least 1");
+        if (maxRoutes < minRoutes) throw new ArgumentException("the most routes must not be below the fewest");
         // Routes of three tiles or more, so none is a bare pair of touching ends; tiny boards allow two.
-        _minLength = size * size >= routes * 3 ? 3 : 2;
-        if (routes * _minLength > size * size) throw new ArgumentException($"{routes} routes do not fit on a {size} x {size} board");
-        if (routes > 64) throw new ArgumentException("--routes must be at most 64");
+        _minLength = size * size >= minRoutes * 3 ? 3 : 2;
+        if (minRoutes * _minLength > size * size) throw new ArgumentException($"{minRoutes} routes do not fit on a {size} x {size} board");
+        if (maxRoutes > 63) throw new ArgumentException("--routes must be at most 63");
         _size = size;
-        _routes = routes;
+        _routes = minRoutes;
+        _maxRoutes = maxRoutes;
         _rng = new Random(seed);
         _owner = new int[size * size];
-        _paths = new List<int>[routes];
-        for (int i = 0; i < routes; i++) _paths[i] = new List<int>(size * size);
     }
+
+    /// <summary>Search nodes one uniqueness check may spend; a fill that needs more is dropped.</summary>
+    public long CheckBudget { get; init; } = 2_000_000;
 
     /// <summary>Attempts whose merging got stuck before reaching the route count.</summary>
     public long Stuck { get; private set; }
@@ -37,7 +50,22 @@ public sealed class Generator
     /// <summary>Partitions tried so far.</summary>
     public long Attempts { get; private set; }
 
-    /// <summary>Makes the next new level, or null when <paramref name="maxAttempts"/> partitions all failed.</summary>
+    /// <summary>
+    /// The next fill of the board by routes that never touch themselves, whether or not it is the only way to join
+    /// its ends; null when the merging got stuck. The benchmark's raw material.
+    /// </summary>
+    public LevelData? NextFill()
+    {
+        Attempts++;
+        if (MergePartition()) return Build();
+        Stuck++;
+        return null;
+    }
+
+    /// <summary>Fills that were split because the solver found a second way.</summary>
+    public long Splits { get; private set; }
+
+    /// <summary>Makes the next new level, or null when <paramref name="maxAttempts"/> fills all failed.</summary>
     public LevelData? Next(int maxAttempts = 20000)
     {
         for (int i = 0; i < maxAttempts; i++)
@@ -48,21 +76,91 @@ public sealed class Generator
                 Stuck++;
                 continue;
             }
-            var ends = new List<(GridPos, GridPos)>(_routes);
-            foreach (var p in _paths) ends.Add((ToPos(p[0]), ToPos(p[^1])));
-            var puzzle = new Puzzle(_size, ends);
-            var result = Solver.Count(puzzle, SolveRule.Classic, 2, 2_000_000);
-            if (result.Count != 1 || result.LimitReached || result.BudgetExhausted) continue;
+            if (!MakeUnique()) continue;
+            var ends = _paths.Select(p => (ToPos(p[0]), ToPos(p[^1]))).ToList();
             if (!_made.Add(Key(ends))) continue;
             return Build();
         }
         return null;
     }
 
+    // Splits routes where a second solution differs until none is left; false when the level cannot be made unique
+    // within the route limit or a check runs out of budget.
+    private bool MakeUnique()
+    {
+        while (true)
+        {
+            var puzzle = new Puzzle(_size, _paths.Select(p => (ToPos(p[0]), ToPos(p[^1]))).ToList());
+            var solver = new Solver(puzzle);
+            // The covering rule first: its second solutions are found soonest.
+            var result = solver.Run(SolveRule.Classic, 2, CheckBudget, null);
+            if (result.BudgetExhausted) return false;
+            if (result.Count < 2)
+            {
+                // Routes that never touch themselves, on a board they cover: if the game rule allows no other way,
+                // neither does the covering rule, whose solutions all win the game too.
+                result = solver.CountGame(2, CheckBudget);
+                if (result.BudgetExhausted) return false;
+                if (result.Count == 1 && !result.LimitReached) return true;
+            }
+            if (_paths.Count >= _maxRoutes || !SplitWhereDifferent(result)) return false;
+            Splits++;
+        }
+    }
+
+    private bool SplitWhereDifferent(SolveResult result)
+    {
+        var differ = new List<int>();
+        foreach (var other in result.Found)
+            for (int r = 0; r < _paths.Count; r++)
+                if (!SameRoute(_paths[r], other[r])) differ.Add(r);
+        if (differ.Count == 0) differ.AddRange(Enumerable.Range(0, _paths.Count));
+        _rng.Shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(differ));
+        foreach (int r in differ)
+        {
+            var p = _paths[r];
+            if (p.Count < 2 * _minLength) continue;
+            // Cut where the second way leaves this route, so the new ends sit on the part that was loose.
+            var other = result.Found.FirstOrDefault(f => !SameRoute(p, f[r]));
+            int cut = other is null ? -1 : FirstDifference(p, other[r]);
+            int lo = _minLength - 1, hi = p.Count - _minLength - 1;
+            if (cut < lo || cut > hi) cut = _rng.Next(lo, hi + 1);
+            var tail = p.GetRange(cut + 1, p.Count - cut - 1);
+            p.RemoveRange(cut + 1, p.Count - cut - 1);
+            _paths.Add(tail);
+            return true;
+        }
+        return false;
+    }
+
+    private bool SameRoute(List<int> mine, IReadOnlyList<GridPos> other)
+    {
+        if (mine.Count != other.Count) return false;
+        bool forward = true, backward = true;
+        for (int i = 0; i < mine.Count; i++)
+        {
+            var p = ToPos(mine[i]);
+            forward &= p == other[i];
+            backward &= p == other[other.Count - 1 - i];
+        }
+        return forward || backward;
+    }
+
+    private int FirstDifference(List<int> mine, IReadOnlyList<GridPos> other)
+    {
+        bool reversed = ToPos(mine[0]) != other[0];
+        for (int i = 0; i < mine.Count; i++)
+        {
+            int j = reversed ? other.Count - 1 - i : i;
+            if (j < 0 || j >= other.Count || ToPos(mine[i]) != other[j]) return i;
+        }
+        return -1;
+    }
+
     private LevelData Build()
     {
-        var routes = new List<RouteData>(_routes);
-        for (int i = 0; i < _routes; i++)
+        var routes = new List<RouteData>(_paths.Count);
+        for (int i = 0; i < _paths.Count; i++)
         {
             var way = _paths[i].Select(ToPos).ToList();
             routes.Add(new RouteData(way[0], way[^1], Palette.Colors[i % Palette.Colors.Count], way));
@@ -89,9 +187,10 @@ public sealed class Generator
         var candidates = new List<(int E, int F)>();
         for (int step = 0; step < cells * 40; step++)
         {
-            bool allLong = true;
-            if (count == _routes)
+            // Done at the fewest routes, or, after a fair try, anywhere up to the most allowed: splitting can only add.
+            if (count <= _maxRoutes && (count == _routes || step > cells * 6))
             {
+                bool allLong = true;
                 foreach (var p in pool)
                     if (p is not null && p.Count < _minLength) allLong = false;
                 if (allLong) break;
@@ -121,20 +220,20 @@ public sealed class Generator
                 if (TryTransfer(pool, e, f)) break;
             }
         }
-        if (count != _routes) return false;
-        int r = 0;
+        if (count > _maxRoutes || count < _routes) return false;
+        var paths = new List<List<int>>(count);
         foreach (var p in pool)
         {
             if (p is null) continue;
             if (p.Count < _minLength) return false;
-            _paths[r].Clear();
-            _paths[r].AddRange(p);
-            r++;
+            paths.Add(new List<int>(p));
         }
-        for (int i = 0; i < _routes; i++)
-            if (_rng.Next(2) == 0) _paths[i].Reverse();
-        _rng.Shuffle(_paths);
-        for (int i = 0; i < _routes; i++)
+        foreach (var p in paths)
+            if (_rng.Next(2) == 0) p.Reverse();
+        var arr = paths.ToArray();
+        _rng.Shuffle(arr);
+        _paths = [.. arr];
+        for (int i = 0; i < _paths.Count; i++)
             foreach (var c in _paths[i]) _owner[c] = i;
         return true;
     }
@@ -221,91 +320,6 @@ public sealed class Generator
         foreach (int c in b) _owner[c] = p;
         pool[q] = null;
         return true;
-    }
-
-    private int[] HamiltonianPath()
-    {
-        int cells = _size * _size;
-        var path = new int[cells];
-        var pos = new int[cells];
-        for (int y = 0, i = 0; y < _size; y++)
-            for (int j = 0; j < _size; j++, i++)
-            {
-                int x = y % 2 == 0 ? j : _size - 1 - j;
-                path[i] = y * _size + x;
-            }
-        for (int i = 0; i < cells; i++) pos[path[i]] = i;
-        Span<int> nb = stackalloc int[4];
-        for (int m = cells * 20; m > 0; m--)
-        {
-            bool tail = _rng.Next(2) == 0;
-            int end = tail ? path[cells - 1] : path[0];
-            int n = Neighbours(end, nb);
-            int c = nb[_rng.Next(n)];
-            int i = pos[c];
-            if (tail)
-            {
-                if (i == cells - 2) continue;
-                Array.Reverse(path, i + 1, cells - 1 - i);
-                for (int j = i + 1; j < cells; j++) pos[path[j]] = j;
-            }
-            else
-            {
-                if (i == 1) continue;
-                Array.Reverse(path, 0, i);
-                for (int j = 0; j < i; j++) pos[path[j]] = j;
-            }
-        }
-        return path;
-    }
-
-    // One random move that keeps the routes a partition of the board into paths: either a backbite inside a route
-    // or one end tile handed over to a neighbouring route's end.
-    private void Reshape()
-    {
-        int r = _rng.Next(_routes);
-        var p = _paths[r];
-        bool tail = _rng.Next(2) == 0;
-        int end = tail ? p[^1] : p[0];
-        Span<int> nb = stackalloc int[4];
-        int n = Neighbours(end, nb);
-        int c = nb[_rng.Next(n)];
-        int q = _owner[c];
-        if (q == r)
-        {
-            int i = p.IndexOf(c);
-            if (tail)
-            {
-                if (i == p.Count - 2) return;
-                p.Reverse(i + 1, p.Count - 1 - i);
-            }
-            else
-            {
-                if (i == 1) return;
-                p.Reverse(0, i);
-            }
-            return;
-        }
-        var other = _paths[q];
-        if (other.Count <= _minLength) return;
-        if (other[0] == c) other.RemoveAt(0);
-        else if (other[^1] == c) other.RemoveAt(other.Count - 1);
-        else return;
-        if (tail) p.Add(c);
-        else p.Insert(0, c);
-        _owner[c] = r;
-    }
-
-    private bool HasSquare()
-    {
-        for (int y = 0; y + 1 < _size; y++)
-            for (int x = 0; x + 1 < _size; x++)
-            {
-                int c = y * _size + x;
-                int o = _owner[c];
-                if (_owner[c + 1] == o && _owner[c + _size] == o && _owner[c + _size + 1] == o) return true;
-            }
-        return false;
     }
 
     private int Neighbours(int cell, Span<int> into)

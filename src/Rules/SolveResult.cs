@@ -21,6 +21,9 @@ public sealed class SolveResult
     /// <summary>The first solution found: each route's tiles from source to target, or null.</summary>
     public required IReadOnlyList<IReadOnlyList<GridPos>>? First { get; init; }
 
+    /// <summary>The solutions found, at most two, in the order found.</summary>
+    public IReadOnlyList<IReadOnlyList<IReadOnlyList<GridPos>>> Found { get; init; } = [];
+
     /// <summary>Human wording of the count: "0", "1" or "more than one".</summary>
     public string CountText => BudgetExhausted ? "unknown (search budget ran out)" : Count switch
     {

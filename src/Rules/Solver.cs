@@ -1,108 +1,151 @@
 namespace Bloomline.Rules;
 
 /// <summary>
-/// Counts the solutions of a puzzle by depth-first search. Both ends of every route grow towards each other;
-/// the head with the fewest open moves is always extended first, so forced moves cost no branching.
-/// Dead ends (classic rule) and split-off route ends are pruned after every move.
+/// Finds and counts the solutions of a puzzle by depth-first search. Both ends of every route grow towards each
+/// other. Before every choice the board is combed for moves that are forced: a route end with one way on, and
+/// (covering rule) a free tile with only two ways in, one of them a route end, which that end must take. A tile with
+/// fewer ways in than it needs, a route whose ends no longer share a free region, and (covering rule) a free region
+/// no route can fill end the branch at once. The choice is then made at the route end with the fewest ways on,
+/// trying first the tiles with the fewest ways in, where a wrong guess fails soonest.
 /// </summary>
 public sealed class Solver
 {
-    private const int NoCell = -1;
+    const int None = -1;
 
-    private readonly int _size;
-    private readonly int _cells;
-    private readonly int _routes;
-    private readonly int[] _neighbours; // 4 per cell, NoCell padded
-    private readonly int[] _owner;      // route index, or -1 for a free tile
-    private readonly int[] _from;       // previous tile on the growing half-path
-    private readonly int[] _headOf;     // 2*route + side while the tile is the open head of an unfinished route
-    private readonly int[] _head;       // current head tile of each half-path
-    private readonly bool[] _done;
-    private readonly int[] _compStamp;
-    private readonly int[] _compOf;
-    private readonly int[] _queue;
-    private readonly ulong[] _maskA;
-    private readonly ulong[] _maskB;
-    private readonly int[] _order;      // per cell, a permutation of 0..3 for move order
-    private readonly int[] _unionParent; // per free region, for grouping routes that share regions
+    readonly int _size;
+    readonly int _cells;
+    readonly int _routes;
+    readonly int[] _nb;          // 4 per tile: right, left, up, down; None off the board
+    readonly int[] _owner;       // route of each tile, or None when free
+    readonly int[] _prev;        // the tile before each tile on its half-route, None at the ends
+    readonly int[] _head;        // the growing tip of each half-route: 2 per route
+    readonly int[] _headSide;    // 2·route + side while the tile is the tip of an open half-route, else None
+    readonly bool[] _done;
+    readonly int[] _region;      // free region of each free tile, valid where _regionStamp matches _stamp
+    readonly int[] _regionStamp;
+    readonly int[] _queue;
+    readonly ulong[] _maskA;     // per free region: routes whose first tip touches it
+    readonly ulong[] _maskB;     // per free region: routes whose second tip touches it
+    readonly int[] _order;       // per tile, its four directions in the order tried
+    readonly int[] _moveBuffer;  // 4 per search depth
 
-    private int _stamp;
-    private int _forced;
-    private int _open;
-    private int _freeCount;
-    private SolveRule _rule;
-    private int _limit;
-    private long _budget;
-    private long _nodes;
-    private long _guesses;
-    private int _count;
-    private bool _exhausted;
-    private bool _induced;
-    private List<IReadOnlyList<GridPos>>? _first;
+    readonly ulong[] _tipKeyA;   // per tile and route: a tip of that route stands here
+    readonly ulong[] _tipKeyB;
+    readonly ulong[] _ownKeyA;   // per tile and route: the route holds the tile
+    readonly ulong[] _ownKeyB;
+    readonly ulong[] _freeKeyA;  // per tile: the tile is free
+    readonly ulong[] _freeKeyB;
+    readonly SeenBoards _seen = new();
 
-    /// <summary>Prepares a solver for one puzzle; a solver may run many searches on it.</summary>
+    ulong _hashA;
+    ulong _hashB;
+    int _stamp;
+    int _open;
+    int _free;
+    SolveRule _rule;
+    bool _induced;
+    int _limit;
+    long _budget;
+    long _nodes;
+    long _guesses;
+    int _count;
+    bool _exhausted;
+    List<IReadOnlyList<GridPos>>? _first;
+    List<IReadOnlyList<IReadOnlyList<GridPos>>> _found = [];
+
+    /// <summary>Prepares a solver for one puzzle; a solver may run many searches on it, one at a time.</summary>
     public Solver(Puzzle puzzle)
     {
         Puzzle = puzzle;
         _size = puzzle.Size;
         _cells = _size * _size;
         _routes = puzzle.Ends.Count;
-        _neighbours = new int[_cells * 4];
+        _nb = new int[_cells * 4];
         for (int y = 0; y < _size; y++)
             for (int x = 0; x < _size; x++)
             {
                 int c = y * _size + x;
-                _neighbours[c * 4 + 0] = x + 1 < _size ? c + 1 : NoCell;
-                _neighbours[c * 4 + 1] = x > 0 ? c - 1 : NoCell;
-                _neighbours[c * 4 + 2] = y + 1 < _size ? c + _size : NoCell;
-                _neighbours[c * 4 + 3] = y > 0 ? c - _size : NoCell;
+                _nb[c * 4 + 0] = x + 1 < _size ? c + 1 : None;
+                _nb[c * 4 + 1] = x > 0 ? c - 1 : None;
+                _nb[c * 4 + 2] = y + 1 < _size ? c + _size : None;
+                _nb[c * 4 + 3] = y > 0 ? c - _size : None;
             }
         _owner = new int[_cells];
-        _from = new int[_cells];
-        _headOf = new int[_cells];
+        _prev = new int[_cells];
         _head = new int[_routes * 2];
+        _headSide = new int[_cells];
         _done = new bool[_routes];
-        _compStamp = new int[_cells];
-        _compOf = new int[_cells];
+        _region = new int[_cells];
+        _regionStamp = new int[_cells];
         _queue = new int[_cells];
         _maskA = new ulong[_cells];
         _maskB = new ulong[_cells];
         _order = new int[_cells * 4];
-        _unionParent = new int[_cells];
+        _moveBuffer = new int[(_cells + 2) * 4];
+        // Two independent 64-bit keys per board, so two boards are taken for one only when both agree.
+        int n = _cells * Math.Max(1, _routes);
+        _tipKeyA = Keys(n, 1);
+        _tipKeyB = Keys(n, 2);
+        _ownKeyA = Keys(n, 3);
+        _ownKeyB = Keys(n, 4);
+        _freeKeyA = Keys(_cells, 5);
+        _freeKeyB = Keys(_cells, 6);
+    }
+
+    // Fixed pseudo-random keys (a splitmix sequence), the same for every solver of the same shape.
+    static ulong[] Keys(int count, ulong stream)
+    {
+        var keys = new ulong[count];
+        ulong z = (stream << 24) * 0x9E3779B97F4A7C15UL;
+        for (int i = 0; i < count; i++)
+        {
+            z += 0x9E3779B97F4A7C15UL;
+            ulong x = z;
+            x = (x ^ (x >> 30)) * 0xBF58476D1CE4E5B9UL;
+            x = (x ^ (x >> 27)) * 0x94D049BB133111EBUL;
+            keys[i] = x ^ (x >> 31);
+        }
+        return keys;
     }
 
     /// <summary>The puzzle this solver works on.</summary>
     public Puzzle Puzzle { get; }
 
-    /// <summary>Counts solutions of a puzzle up to <paramref name="limit"/> (2 tells unique from not).</summary>
+    /// <summary>
+    /// Counts solutions up to <paramref name="limit"/> (2 tells unique from not). Under the game rule with a limit
+    /// of 1 or 2 the count goes through <see cref="CountGame"/>, which needs far less search.
+    /// </summary>
     public static SolveResult Count(Puzzle puzzle, SolveRule rule, int limit = 2, long budget = long.MaxValue)
     {
         var solver = new Solver(puzzle);
         return rule == SolveRule.Game && limit <= 2 ? solver.CountGame(limit, budget) : solver.Run(rule, limit, budget, null);
     }
 
+    /// <summary>The first solution under a rule, with the search's figures; <see cref="SolveResult.First"/> is null when there is none.</summary>
+    public static SolveResult First(Puzzle puzzle, SolveRule rule, long budget = long.MaxValue) =>
+        new Solver(puzzle).Run(rule, 1, budget, null, induced: rule == SolveRule.Game);
+
     /// <summary>
-    /// Counts game-rule solutions up to two, searching only routes that never touch themselves.
-    /// A route with two non-consecutive tiles side by side can take the shortcut and still win, so every solution
-    /// shrinks, shortcut by shortcut, to a self-avoiding one: none of those means no solution at all. Two of them
-    /// mean two solutions. With exactly one, the last shortcut of any other solution undid a detour that left one
-    /// step of a route through free tiles, so there is a second solution exactly when some step of a route has both
-    /// its tiles next to the same free region.
+    /// Counts game-rule solutions up to two, searching only routes that never touch themselves. A route with two
+    /// tiles side by side that do not follow each other on it can take the shortcut and still win, so every solution
+    /// shrinks, shortcut by shortcut, to one whose routes never touch themselves: none of those means no solution.
+    /// Two of them mean two solutions. With exactly one, another solution exists exactly when some step of one of
+    /// its routes has both tiles beside the same free region, through which the route can bend out and back.
     /// </summary>
     public SolveResult CountGame(int limit, long budget) => Run(SolveRule.Game, limit, budget, null, induced: true);
 
     /// <summary>
-    /// Runs one plain search over every simple route, self-touching ones included. A non-null
-    /// <paramref name="shuffle"/> randomises the move order (used for grading, whose figures depend on this search).
+    /// Runs one plain search over every route shape, self-touching ones included. A non-null
+    /// <paramref name="shuffle"/> randomises the order in which moves are tried (the grader's runs).
     /// </summary>
     public SolveResult Run(SolveRule rule, int limit, long budget, Random? shuffle) => Run(rule, limit, budget, shuffle, induced: false);
 
-    private SolveResult Run(SolveRule rule, int limit, long budget, Random? shuffle, bool induced)
+    SolveResult Run(SolveRule rule, int limit, long budget, Random? shuffle, bool induced)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(limit, 1);
         if (induced && (rule != SolveRule.Game || limit > 2)) throw new ArgumentOutOfRangeException(nameof(limit));
-        _induced = induced;
         _rule = rule;
+        _induced = induced;
         _limit = limit;
         _budget = budget;
         _nodes = 0;
@@ -110,21 +153,10 @@ public sealed class Solver
         _count = 0;
         _exhausted = false;
         _first = null;
+        _found = [];
+        _seen.Clear();
         Reset(shuffle);
-        bool feasible = true;
-        for (int r = 0; r < _routes && feasible; r++)
-            feasible = !DeadAround(_head[2 * r]) && !DeadAround(_head[2 * r + 1]);
-        if (feasible && Connected())
-        {
-            if (induced)
-            {
-                var snap = new SolverSnapshot(_cells, _routes);
-                _count = SearchInduced(AllRoutes, limit, true, snap);
-                if (_exhausted) _count = 0;
-                else if (_count > 0) _first = ExtractSolution(snap.From, snap.Head);
-            }
-            else Search();
-        }
+        Search(0);
         return new SolveResult
         {
             Count = _count,
@@ -133,22 +165,25 @@ public sealed class Solver
             Nodes = _nodes,
             Guesses = _guesses,
             First = _first,
+            Found = _found,
         };
     }
 
-    private void Reset(Random? shuffle)
+    void Reset(Random? shuffle)
     {
-        Array.Fill(_owner, -1);
-        Array.Fill(_from, NoCell);
-        Array.Fill(_headOf, -1);
+        Array.Fill(_owner, None);
+        Array.Fill(_prev, None);
+        Array.Fill(_headSide, None);
         Array.Clear(_done);
         for (int c = 0; c < _cells; c++)
         {
             for (int d = 0; d < 4; d++) _order[c * 4 + d] = d;
-            if (shuffle is not null) shuffle.Shuffle(_order.AsSpan(c * 4, 4));
+            shuffle?.Shuffle(_order.AsSpan(c * 4, 4));
         }
         _open = _routes;
-        _freeCount = _cells - 2 * _routes;
+        _free = _cells - 2 * _routes;
+        _hashA = 0;
+        _hashB = 0;
         for (int r = 0; r < _routes; r++)
         {
             var (src, des) = Puzzle.Ends[r];
@@ -157,550 +192,449 @@ public sealed class Solver
             _owner[b] = r;
             _head[2 * r] = a;
             _head[2 * r + 1] = b;
-            _headOf[a] = 2 * r;
-            _headOf[b] = 2 * r + 1;
+            _headSide[a] = 2 * r;
+            _headSide[b] = 2 * r + 1;
+            _hashA ^= _tipKeyA[a * _routes + r] ^ _tipKeyA[b * _routes + r];
+            _hashB ^= _tipKeyB[a * _routes + r] ^ _tipKeyB[b * _routes + r];
         }
     }
 
-    // Returns true when the search should stop (limit reached or budget spent).
-    private bool Search()
+    // Returns true when the search must stop: the limit is reached or the budget spent.
+    bool Search(int depth)
     {
         if (++_nodes > _budget)
         {
             _exhausted = true;
             return true;
         }
-        if (_open == 0)
-        {
-            if (_rule == SolveRule.Classic && _freeCount > 0) return false;
-            _count++;
-            _first ??= ExtractSolution(_from, _head);
-            return _count >= _limit;
-        }
+        if (_open == 0) return Solved();
 
-        int best = -1, bestMoves = int.MaxValue, bestForced = NoCell;
-        for (int r = 0; r < _routes && bestMoves > 1; r++)
+        var moves = _moveBuffer.AsSpan(depth * 4, 4);
+        int best = None, bestCount = int.MaxValue, bestLeft = -1;
+        for (int r = 0; r < _routes && bestCount > 1; r++)
         {
             if (_done[r]) continue;
+            int a = _head[2 * r], b = _head[2 * r + 1];
+            int left = Math.Abs(a % _size - b % _size) + Math.Abs(a / _size - b / _size);
             for (int s = 0; s < 2; s++)
             {
-                int m = CountMoves(r, s);
-                if (m >= bestMoves) continue;
+                int m = Moves(2 * r + s, moves);
                 if (m == 0) return false;
-                bestMoves = m;
-                best = 2 * r + s;
-                bestForced = _forced;
-                if (m == 1) break;
+                // Among equal choices, the route with the longest way left: it cuts the board most, so the others
+                // meet their dead ends sooner.
+                if (m < bestCount || (m == bestCount && left > bestLeft))
+                {
+                    bestCount = m;
+                    best = 2 * r + s;
+                    bestLeft = left;
+                    if (m == 1) break;
+                }
             }
         }
-        if (bestMoves > 1)
+        int forcedCell = None;
+        bool memo = false;
+        int before = _count;
+        ulong keyA = _hashA, keyB = _hashB;
+        if (bestCount > 1)
         {
-            // The region check is the costly one, so it runs where the search would branch; a forced chain that
-            // cut a route off is caught here, a few tiles late.
-            if (!Connected()) return false;
-            _guesses++;
-        }
-
-        int route = best >> 1, side = best & 1;
-        int head = _head[best], other = _head[best ^ 1];
-        Span<int> moves = stackalloc int[4];
-        int count = 0;
-        if (bestForced != NoCell) moves[count++] = bestForced;
-        else
-        {
-            for (int d = 0; d < 4; d++)
+            // The rest of the search depends only on which tiles are free, where the open tips stand and (for routes
+            // that may not touch themselves) who holds the tiles beside the free ones: a board met before has the
+            // answer it had then.
+            if (_induced)
             {
-                int nb = _neighbours[head * 4 + _order[head * 4 + d]];
-                if (nb == NoCell) continue;
-                if (_owner[nb] == -1 || nb == other) moves[count++] = nb;
+                if (!RegionsHold()) return false;
+                LiveKey(out keyA, out keyB);
             }
+            if (_seen.TryGet(keyA, keyB, out int known))
+            {
+                if (known == 0) return false;
+                _count += known;
+                return _count >= _limit;
+            }
+            memo = true;
+            if (_rule == SolveRule.Classic)
+            {
+                int verdict = ScanTiles(out int side, out forcedCell);
+                if (verdict < 0) return Remember(keyA, keyB, 0);
+                if (verdict > 0) best = side;
+            }
+            if (!_induced && !RegionsHold()) return Remember(keyA, keyB, 0);
+            if (forcedCell == None) _guesses++;
         }
+        int count;
+        if (forcedCell != None)
+        {
+            moves[0] = forcedCell;
+            count = 1;
+        }
+        else count = Moves(best, moves);
+        if (count > 1) SortByWaysIn(moves[..count]);
 
+        int route = best >> 1;
         for (int i = 0; i < count; i++)
         {
             int target = moves[i];
-            if (target == other)
+            int from = _head[best];
+            bool stop;
+            if (target == _head[best ^ 1])
             {
                 Join(route);
-                bool ok = !DeadAround(head) && !DeadAround(other);
-                if (ok && Search())
-                {
-                    Unjoin(route);
-                    return true;
-                }
+                stop = Search(depth + 1);
                 Unjoin(route);
             }
             else
             {
-                Extend(route, side, target);
-                bool ok = !DeadAround(head) && !DeadAround(target);
-                if (ok && Search())
-                {
-                    Retract(route, side, head, target);
-                    return true;
-                }
-                Retract(route, side, head, target);
+                Extend(best, target);
+                stop = Search(depth + 1);
+                Retract(best, from, target);
             }
+            if (stop) return true;
         }
+        return memo && Remember(keyA, keyB, _count - before);
+    }
+
+    // Stores the number of solutions below the current board (the search under it ran to the end); false to go on.
+    bool Remember(ulong keyA, ulong keyB, int found)
+    {
+        _seen.Add(keyA, keyB, found);
         return false;
     }
 
-    // Open moves of one head. Under the classic rule a free neighbour with only two ways in, one of them this head,
-    // must be entered from this head (it needs both of its ways), so that move is the only one; two such
-    // neighbours cannot both be served, and the head has no move. Sets _forced to the forced tile or NoCell.
-    private int CountMoves(int route, int side)
+    // The key of a board for routes that may not touch themselves, from the labels RegionsHold just made: free tiles
+    // of regions an open tip touches, the holders of tiles beside them, and the open tips. Regions no tip touches
+    // can never be entered again, so their shape does not matter.
+    void LiveKey(out ulong keyA, out ulong keyB)
     {
-        int head = _head[2 * route + side], other = _head[2 * route + (side ^ 1)];
-        int m = 0;
-        _forced = NoCell;
-        if (_induced) return CountInducedMoves(route, head, other);
-        for (int d = 0; d < 4; d++)
+        ulong a = 0, b = 0;
+        int stamp = _stamp;
+        for (int c = 0; c < _cells; c++)
         {
-            int nb = _neighbours[head * 4 + d];
-            if (nb == NoCell) continue;
-            if (nb == other)
+            if (_owner[c] == None)
             {
-                m++;
+                int q = _region[c];
+                if ((_maskA[q] | _maskB[q]) == 0) continue;
+                a ^= _freeKeyA[c];
+                b ^= _freeKeyB[c];
                 continue;
             }
-            if (_owner[nb] != -1) continue;
-            m++;
-            if (_rule == SolveRule.Classic && WaysIn(nb) == 2)
+            for (int k = 0; k < 4; k++)
             {
-                if (_forced != NoCell) return 0;
-                _forced = nb;
+                int d = _nb[c * 4 + k];
+                if (d == None || _owner[d] != None || _regionStamp[d] != stamp) continue;
+                int q = _region[d];
+                if ((_maskA[q] | _maskB[q]) == 0) continue;
+                int r = _owner[c];
+                a ^= _ownKeyA[c * _routes + r];
+                b ^= _ownKeyB[c * _routes + r];
+                break;
             }
         }
-        return _forced != NoCell ? 1 : m;
+        for (int r = 0; r < _routes; r++)
+        {
+            if (_done[r]) continue;
+            int h0 = _head[2 * r], h1 = _head[2 * r + 1];
+            a ^= _tipKeyA[h0 * _routes + r] ^ _tipKeyA[h1 * _routes + r];
+            b ^= _tipKeyB[h0 * _routes + r] ^ _tipKeyB[h1 * _routes + r];
+        }
+        keyA = a;
+        keyB = b;
     }
 
-    // Self-avoiding routes: heads side by side must join now (anything else leaves them touching), and a free tile
-    // next to any other tile of the route is closed to it.
-    private int CountInducedMoves(int route, int head, int other)
+    // The open moves of one tip into `into`: free tiles beside it and the other tip of its route. A route that may
+    // not touch itself must join when its tips meet, and may not enter a tile beside another of its own tiles.
+    int Moves(int side, Span<int> into)
     {
+        int head = _head[side], other = _head[side ^ 1], route = side >> 1;
         int m = 0;
-        for (int d = 0; d < 4; d++)
+        for (int k = 0; k < 4; k++)
         {
-            int nb = _neighbours[head * 4 + d];
-            if (nb == other)
+            int d = _nb[head * 4 + _order[head * 4 + k]];
+            if (d == None) continue;
+            if (d == other)
             {
-                _forced = other;
-                return 1;
+                if (_induced)
+                {
+                    into[0] = other;
+                    return 1;
+                }
+                into[m++] = d;
+                continue;
             }
-            if (nb != NoCell && _owner[nb] == -1 && !TouchesOwnRoute(route, nb, head, other)) m++;
+            if (_owner[d] != None) continue;
+            if (_induced && TouchesOwn(route, d, head, other)) continue;
+            into[m++] = d;
         }
         return m;
     }
 
-    private bool TouchesOwnRoute(int route, int cell, int head, int other)
+    bool TouchesOwn(int route, int cell, int head, int other)
     {
-        for (int d = 0; d < 4; d++)
+        for (int k = 0; k < 4; k++)
         {
-            int nb = _neighbours[cell * 4 + d];
-            if (nb != NoCell && nb != head && nb != other && _owner[nb] == route) return true;
+            int d = _nb[cell * 4 + k];
+            if (d != None && d != head && d != other && _owner[d] == route) return true;
         }
         return false;
     }
 
-    private ulong AllRoutes => _routes == 64 ? ulong.MaxValue : (1UL << _routes) - 1;
-
-    // Self-avoiding search over the routes in mask; the others are joined or belong to a region apart. Returns the
-    // solutions found, capped at need, and copies the first into snap when one is given. whole is true when
-    // joining these routes completes the board, the only time a solution can be checked for a detour.
-    private int SearchInduced(ulong mask, int need, bool whole, SolverSnapshot? snap)
+    // Covering rule: every free tile needs two ways in (free tiles or open tips). Returns -1 when one has fewer, or
+    // when a tile's only two ways in are tips of different routes; 1 with a forced move when a tile's two ways in
+    // include a tip, which must then enter it; 0 otherwise.
+    int ScanTiles(out int side, out int cell)
     {
-        if (++_nodes > _budget)
-        {
-            _exhausted = true;
-            return 0;
-        }
-        // Forced moves first. Among real choices, routes with a long way left and few moves go first: a long route
-        // cuts the board most, so the others meet their dead ends sooner (measured on generated 11 x 11 and 12 x 12
-        // levels; fewest moves alone searched about half as much again).
-        int best = -1, bestMoves = int.MaxValue, bestForced = NoCell, bestScore = int.MinValue;
-        for (ulong rest = mask; rest != 0 && bestMoves > 1; rest &= rest - 1)
-        {
-            int r = System.Numerics.BitOperations.TrailingZeroCount(rest);
-            if (_done[r]) continue;
-            int ha = _head[2 * r], hb = _head[2 * r + 1];
-            int dist = Math.Abs(ha % _size - hb % _size) + Math.Abs(ha / _size - hb / _size);
-            for (int s = 0; s < 2; s++)
-            {
-                int m = CountMoves(r, s);
-                if (m == 0) return 0;
-                int score = dist - 2 * m;
-                if (m > 1 && score <= bestScore) continue;
-                bestScore = score;
-                bestMoves = m;
-                best = 2 * r + s;
-                bestForced = _forced;
-                if (m == 1) break;
-            }
-        }
-        if (best < 0)
-        {
-            snap?.Capture(_owner, _from, _head);
-            return whole && need > 1 && HasDetour(_owner, _from, _head) ? need : 1;
-        }
-        if (bestMoves > 1)
-        {
-            if (!Connected()) return 0;
-            _guesses++;
-            var groups = Groups(mask);
-            if (groups is not null) return SearchGroups(groups, need, whole, snap);
-        }
-
-        int route = best >> 1, side = best & 1;
-        int head = _head[best], other = _head[best ^ 1];
-        Span<int> moves = stackalloc int[4];
-        int count = 0;
-        if (bestForced != NoCell) moves[count++] = bestForced;
-        else
-        {
-            for (int d = 0; d < 4; d++)
-            {
-                int nb = _neighbours[head * 4 + d];
-                if (nb != NoCell && _owner[nb] == -1 && !TouchesOwnRoute(route, nb, head, other)) moves[count++] = nb;
-            }
-        }
-
-        int total = 0;
-        for (int i = 0; i < count && total < need; i++)
-        {
-            int target = moves[i];
-            int found;
-            if (target == other)
-            {
-                Join(route);
-                found = SearchInduced(mask, need - total, whole, total == 0 ? snap : null);
-                Unjoin(route);
-            }
-            else
-            {
-                Extend(route, side, target);
-                found = SearchInduced(mask, need - total, whole, total == 0 ? snap : null);
-                Retract(route, side, head, target);
-            }
-            if (_exhausted) return 0;
-            total += found;
-        }
-        return total;
-    }
-
-    // Splits the open routes of mask into sets that share no free region: a route can only run through a region
-    // both its heads touch. Null when they do not split.
-    private List<ulong>? Groups(ulong mask)
-    {
-        // _compOf holds the regions Connected just labelled.
-        Span<int> touched = stackalloc int[4];
-        int firstRoot = -1;
-        bool split = false;
-        for (ulong rest = mask; rest != 0; rest &= rest - 1)
-        {
-            int r = System.Numerics.BitOperations.TrailingZeroCount(rest);
-            if (_done[r]) continue;
-            int root = RouteRegionRoot(r, touched);
-            if (firstRoot == -1) firstRoot = root;
-            else if (root != firstRoot) split = true;
-        }
-        if (!split) return null;
-        // Regions were merged route by route, so roots settle only now.
-        var byRoot = new Dictionary<int, ulong>();
-        for (ulong rest = mask; rest != 0; rest &= rest - 1)
-        {
-            int r = System.Numerics.BitOperations.TrailingZeroCount(rest);
-            if (_done[r]) continue;
-            int root = Find(_compOf[FirstSharedRegionCell(r)]);
-            byRoot[root] = byRoot.GetValueOrDefault(root) | (1UL << r);
-        }
-        if (byRoot.Count < 2) return null;
-        var groups = byRoot.Values.ToList();
-        groups.Sort((x, y) => System.Numerics.BitOperations.PopCount(x).CompareTo(System.Numerics.BitOperations.PopCount(y)));
-        return groups;
-    }
-
-    // Unites the regions both heads of route r touch and returns their root.
-    private int RouteRegionRoot(int r, Span<int> touched)
-    {
-        int a = _head[2 * r], b = _head[2 * r + 1];
-        int n = 0;
-        for (int d = 0; d < 4; d++)
-        {
-            int nb = _neighbours[a * 4 + d];
-            if (nb != NoCell && _owner[nb] == -1) touched[n++] = _compOf[nb];
-        }
-        int root = -1;
-        for (int d = 0; d < 4; d++)
-        {
-            int nb = _neighbours[b * 4 + d];
-            if (nb == NoCell || _owner[nb] != -1) continue;
-            int id = _compOf[nb];
-            bool shared = false;
-            for (int i = 0; i < n; i++) shared |= touched[i] == id;
-            if (!shared) continue;
-            int rt = Find(id);
-            if (root == -1) root = rt;
-            else if (rt != root)
-            {
-                _unionParent[rt] = root;
-            }
-        }
-        return Find(root);
-    }
-
-    private int FirstSharedRegionCell(int r)
-    {
-        int a = _head[2 * r], b = _head[2 * r + 1];
-        for (int d = 0; d < 4; d++)
-        {
-            int nb = _neighbours[b * 4 + d];
-            if (nb == NoCell || _owner[nb] != -1) continue;
-            for (int e = 0; e < 4; e++)
-            {
-                int na = _neighbours[a * 4 + e];
-                if (na != NoCell && _owner[na] == -1 && _compOf[na] == _compOf[nb]) return nb;
-            }
-        }
-        throw new InvalidOperationException("route without a shared region passed the region check");
-    }
-
-    private int Find(int id)
-    {
-        while (_unionParent[id] != id)
-        {
-            _unionParent[id] = _unionParent[_unionParent[id]];
-            id = _unionParent[id];
-        }
-        return id;
-    }
-
-    // Independent route sets multiply: each is solved on its own, the smallest first so a dead one ends it soon.
-    private int SearchGroups(List<ulong> groups, int need, bool whole, SolverSnapshot? snap)
-    {
-        bool keep = snap is not null || whole;
-        var parts = keep ? new SolverSnapshot[groups.Count] : null;
-        int product = 1;
-        for (int i = 0; i < groups.Count; i++)
-        {
-            if (parts is not null) parts[i] = new SolverSnapshot(_cells, _routes);
-            int c = SearchInduced(groups[i], product >= need ? 1 : need, false, parts?[i]);
-            if (_exhausted || c == 0) return 0;
-            product = Math.Min(need, product * c);
-        }
-        if (parts is null) return product;
-        var merged = snap ?? new SolverSnapshot(_cells, _routes);
-        merged.Capture(_owner, _from, _head);
-        for (int i = 0; i < groups.Count; i++) merged.Take(parts[i], groups[i]);
-        if (whole && product == 1 && need > 1 && HasDetour(merged.Owner, merged.From, merged.Head)) return need;
-        return product;
-    }
-
-    // With every route joined: can some step u-v of a route be replaced by a detour through free tiles, that is,
-    // do a free neighbour of u and a free neighbour of v lie in one free region?
-    private bool HasDetour(int[] owner, int[] from, int[] head)
-    {
-        LabelFreeRegions(owner);
-        for (int r = 0; r < _routes; r++)
-        {
-            for (int s = 0; s < 2; s++)
-                for (int c = head[2 * r + s]; from[c] != NoCell; c = from[c])
-                    if (SharesFreeRegion(owner, c, from[c])) return true;
-            if (SharesFreeRegion(owner, head[2 * r], head[2 * r + 1])) return true;
-        }
-        return false;
-    }
-
-    private bool SharesFreeRegion(int[] owner, int u, int v)
-    {
-        for (int d = 0; d < 4; d++)
-        {
-            int a = _neighbours[u * 4 + d];
-            if (a == NoCell || owner[a] != -1) continue;
-            for (int e = 0; e < 4; e++)
-            {
-                int b = _neighbours[v * 4 + e];
-                if (b != NoCell && owner[b] == -1 && _compOf[b] == _compOf[a]) return true;
-            }
-        }
-        return false;
-    }
-
-    // Neighbours through which a route could pass into a free tile: free tiles and open heads.
-    private int WaysIn(int cell)
-    {
-        int ways = 0;
-        for (int d = 0; d < 4; d++)
-        {
-            int nb = _neighbours[cell * 4 + d];
-            if (nb != NoCell && (_owner[nb] == -1 || _headOf[nb] >= 0)) ways++;
-        }
-        return ways;
-    }
-
-    private void Extend(int route, int side, int target)
-    {
-        int hs = 2 * route + side;
-        int old = _head[hs];
-        _owner[target] = route;
-        _from[target] = old;
-        _headOf[old] = -1;
-        _headOf[target] = hs;
-        _head[hs] = target;
-        _freeCount--;
-    }
-
-    private void Retract(int route, int side, int old, int target)
-    {
-        int hs = 2 * route + side;
-        _owner[target] = -1;
-        _from[target] = NoCell;
-        _headOf[target] = -1;
-        _headOf[old] = hs;
-        _head[hs] = old;
-        _freeCount++;
-    }
-
-    private void Join(int route)
-    {
-        _done[route] = true;
-        _open--;
-        _headOf[_head[2 * route]] = -1;
-        _headOf[_head[2 * route + 1]] = -1;
-    }
-
-    private void Unjoin(int route)
-    {
-        _done[route] = false;
-        _open++;
-        _headOf[_head[2 * route]] = 2 * route;
-        _headOf[_head[2 * route + 1]] = 2 * route + 1;
-    }
-
-    // Classic rule: a free tile needs two ways in that one route could use (free tiles, or open heads).
-    private bool DeadAround(int cell)
-    {
-        if (_rule != SolveRule.Classic) return false;
-        for (int d = 0; d < 4; d++)
-        {
-            int nb = _neighbours[cell * 4 + d];
-            if (nb != NoCell && _owner[nb] == -1 && IsDeadEnd(nb)) return true;
-        }
-        return false;
-    }
-
-    private bool IsDeadEnd(int cell)
-    {
-        int free = 0, heads = 0;
-        Span<int> routes = stackalloc int[4];
-        for (int d = 0; d < 4; d++)
-        {
-            int nb = _neighbours[cell * 4 + d];
-            if (nb == NoCell) continue;
-            if (_owner[nb] == -1) free++;
-            else if (_headOf[nb] >= 0) routes[heads++] = _headOf[nb] >> 1;
-        }
-        if (free >= 2) return false;
-        if (free == 1) return heads == 0;
-        // No free neighbour: the tile can only be the last link between the two heads of one route.
-        for (int i = 0; i < heads; i++)
-            for (int j = 0; j < i; j++)
-                if (routes[i] == routes[j]) return false;
-        return true;
-    }
-
-    // Every open route must still be able to reach its other half; in the classic rule every free region must be
-    // crossed by some route whose both heads touch it.
-    private bool Connected()
-    {
-        int comps = LabelFreeRegions(_owner);
-        return RoutesReachable(comps);
-    }
-
-    // Numbers the free regions into _compOf and returns how many there are.
-    private int LabelFreeRegions(int[] owner)
-    {
-        _stamp++;
-        int comps = 0;
+        side = None;
+        cell = None;
+        int found = 0;
         for (int c = 0; c < _cells; c++)
         {
-            if (owner[c] != -1 || _compStamp[c] == _stamp) continue;
-            int id = comps++;
+            if (_owner[c] != None) continue;
+            int live = 0, tipA = None, tipB = None;
+            for (int k = 0; k < 4; k++)
+            {
+                int d = _nb[c * 4 + k];
+                if (d == None) continue;
+                if (_owner[d] == None) live++;
+                else if (_headSide[d] != None)
+                {
+                    live++;
+                    if (tipA == None) tipA = _headSide[d];
+                    else tipB = _headSide[d];
+                }
+            }
+            if (live < 2) return -1;
+            if (live > 2 || tipA == None) continue;
+            if (tipB != None && tipA >> 1 != tipB >> 1) return -1;
+            if (found == 0)
+            {
+                found = 1;
+                side = tipA;
+                cell = c;
+            }
+        }
+        return found;
+    }
+
+    // Labels the free regions and checks that every open route's tips still meet, or share a region, and (covering
+    // rule) that every free region has a route that can run through it.
+    bool RegionsHold()
+    {
+        int stamp = ++_stamp;
+        int regions = 0;
+        for (int c = 0; c < _cells; c++)
+        {
+            if (_owner[c] != None || _regionStamp[c] == stamp) continue;
+            int id = regions++;
             _maskA[id] = 0;
             _maskB[id] = 0;
             int qh = 0, qt = 0;
             _queue[qt++] = c;
-            _compStamp[c] = _stamp;
-            _compOf[c] = id;
-            _unionParent[id] = id;
+            _regionStamp[c] = stamp;
+            _region[c] = id;
             while (qh < qt)
             {
-                int cur = _queue[qh++];
-                for (int d = 0; d < 4; d++)
+                int u = _queue[qh++];
+                for (int k = 0; k < 4; k++)
                 {
-                    int nb = _neighbours[cur * 4 + d];
-                    if (nb == NoCell || owner[nb] != -1 || _compStamp[nb] == _stamp) continue;
-                    _compStamp[nb] = _stamp;
-                    _compOf[nb] = id;
-                    _queue[qt++] = nb;
+                    int d = _nb[u * 4 + k];
+                    if (d == None || _owner[d] != None || _regionStamp[d] == stamp) continue;
+                    _regionStamp[d] = stamp;
+                    _region[d] = id;
+                    _queue[qt++] = d;
                 }
             }
         }
-        return comps;
-    }
-
-    private bool RoutesReachable(int comps)
-    {
         for (int r = 0; r < _routes; r++)
         {
             if (_done[r]) continue;
             ulong bit = 1UL << r;
-            int a = _head[2 * r];
-            for (int d = 0; d < 4; d++)
+            for (int s = 0; s < 2; s++)
             {
-                int nb = _neighbours[a * 4 + d];
-                if (nb != NoCell && _owner[nb] == -1) _maskA[_compOf[nb]] |= bit;
+                int h = _head[2 * r + s];
+                var mask = s == 0 ? _maskA : _maskB;
+                for (int k = 0; k < 4; k++)
+                {
+                    int d = _nb[h * 4 + k];
+                    if (d != None && _owner[d] == None) mask[_region[d]] |= bit;
+                }
             }
         }
         for (int r = 0; r < _routes; r++)
         {
             if (_done[r]) continue;
-            ulong bit = 1UL << r;
             int a = _head[2 * r], b = _head[2 * r + 1];
-            bool ok = false;
-            for (int d = 0; d < 4; d++)
+            if (Adjacent(a, b)) continue;
+            bool meet = false;
+            for (int k = 0; k < 4 && !meet; k++)
             {
-                int nb = _neighbours[b * 4 + d];
-                if (nb == a) ok = true;
-                else if (nb != NoCell && _owner[nb] == -1)
-                {
-                    int id = _compOf[nb];
-                    _maskB[id] |= bit;
-                    if ((_maskA[id] & bit) != 0) ok = true;
-                }
+                int d = _nb[a * 4 + k];
+                if (d != None && _owner[d] == None && (_maskB[_region[d]] >> r & 1) != 0) meet = true;
             }
-            if (!ok) return false;
+            if (!meet) return false;
         }
         if (_rule == SolveRule.Classic)
-        {
-            for (int id = 0; id < comps; id++)
-                if ((_maskA[id] & _maskB[id]) == 0) return false;
-        }
+            for (int q = 0; q < regions; q++)
+                if ((_maskA[q] & _maskB[q]) == 0) return false;
         return true;
     }
 
-    private List<IReadOnlyList<GridPos>> ExtractSolution(int[] from, int[] head)
+    bool Adjacent(int a, int b)
     {
-        var result = new List<IReadOnlyList<GridPos>>(_routes);
-        for (int r = 0; r < _routes; r++)
-        {
-            var half = new List<GridPos>();
-            for (int c = head[2 * r]; c != NoCell; c = from[c]) half.Add(ToPos(c));
-            half.Reverse();
-            for (int c = head[2 * r + 1]; c != NoCell; c = from[c]) half.Add(ToPos(c));
-            result.Add(half);
-        }
-        return result;
+        for (int k = 0; k < 4; k++)
+            if (_nb[a * 4 + k] == b) return true;
+        return false;
     }
 
-    private GridPos ToPos(int cell) => new(cell % _size, cell / _size);
+    // Tiles with fewer ways in first: along walls and other routes, where a wrong guess shows soonest.
+    void SortByWaysIn(Span<int> moves)
+    {
+        Span<int> key = stackalloc int[4];
+        for (int i = 0; i < moves.Length; i++)
+        {
+            int c = moves[i], w = 0;
+            if (_owner[c] == None)
+                for (int k = 0; k < 4; k++)
+                {
+                    int d = _nb[c * 4 + k];
+                    if (d != None && _owner[d] == None) w++;
+                }
+            key[i] = w;
+        }
+        for (int i = 1; i < moves.Length; i++)
+            for (int j = i; j > 0 && key[j] < key[j - 1]; j--)
+            {
+                (key[j], key[j - 1]) = (key[j - 1], key[j]);
+                (moves[j], moves[j - 1]) = (moves[j - 1], moves[j]);
+            }
+    }
+
+    void Extend(int side, int target)
+    {
+        int from = _head[side];
+        int r = side >> 1;
+        _hashA ^= _tipKeyA[from * _routes + r] ^ _tipKeyA[target * _routes + r] ^ TakenKeyA(target, r);
+        _hashB ^= _tipKeyB[from * _routes + r] ^ _tipKeyB[target * _routes + r] ^ TakenKeyB(target, r);
+        _owner[target] = side >> 1;
+        _prev[target] = from;
+        _headSide[from] = None;
+        _headSide[target] = side;
+        _head[side] = target;
+        _free--;
+    }
+
+    void Retract(int side, int from, int target)
+    {
+        int r = side >> 1;
+        _hashA ^= _tipKeyA[from * _routes + r] ^ _tipKeyA[target * _routes + r] ^ TakenKeyA(target, r);
+        _hashB ^= _tipKeyB[from * _routes + r] ^ _tipKeyB[target * _routes + r] ^ TakenKeyB(target, r);
+        _owner[target] = None;
+        _prev[target] = None;
+        _headSide[target] = None;
+        _headSide[from] = side;
+        _head[side] = from;
+        _free++;
+    }
+
+    void Join(int route) => JoinKeys(route, true);
+
+    void Unjoin(int route) => JoinKeys(route, false);
+
+    void JoinKeys(int route, bool join)
+    {
+        int a = _head[2 * route], b = _head[2 * route + 1];
+        _hashA ^= _tipKeyA[a * _routes + route] ^ _tipKeyA[b * _routes + route];
+        _hashB ^= _tipKeyB[a * _routes + route] ^ _tipKeyB[b * _routes + route];
+        if (join) DoJoin(route);
+        else DoUnjoin(route);
+    }
+
+    // Who holds a tile matters only to routes that may not touch themselves.
+    ulong TakenKeyA(int cell, int route) => _induced ? _ownKeyA[cell * _routes + route] : _ownKeyA[cell * _routes];
+
+    ulong TakenKeyB(int cell, int route) => _induced ? _ownKeyB[cell * _routes + route] : _ownKeyB[cell * _routes];
+
+    void DoJoin(int route)
+    {
+        _done[route] = true;
+        _open--;
+        _headSide[_head[2 * route]] = None;
+        _headSide[_head[2 * route + 1]] = None;
+    }
+
+    void DoUnjoin(int route)
+    {
+        _done[route] = false;
+        _open++;
+        _headSide[_head[2 * route]] = 2 * route;
+        _headSide[_head[2 * route + 1]] = 2 * route + 1;
+    }
+
+    bool Solved()
+    {
+        if (_rule == SolveRule.Classic && _free > 0) return false;
+        _count++;
+        if (_found.Count < 2) _found.Add(_found.Count == 0 ? (_first = Extract()) : Extract());
+        if (_induced && _count == 1 && _limit > 1 && HasDetour()) _count = 2;
+        return _count >= _limit;
+    }
+
+    // With every route joined: some step of a route has both tiles beside one free region.
+    bool HasDetour()
+    {
+        if (_free == 0) return false;
+        int stamp = ++_stamp;
+        for (int c = 0; c < _cells; c++)
+        {
+            if (_owner[c] != None || _regionStamp[c] == stamp) continue;
+            int qh = 0, qt = 0;
+            _queue[qt++] = c;
+            _regionStamp[c] = stamp;
+            _region[c] = c;
+            while (qh < qt)
+            {
+                int u = _queue[qh++];
+                for (int k = 0; k < 4; k++)
+                {
+                    int d = _nb[u * 4 + k];
+                    if (d == None || _owner[d] != None || _regionStamp[d] == stamp) continue;
+                    _regionStamp[d] = stamp;
+                    _region[d] = c;
+                    _queue[qt++] = d;
+                }
+            }
+        }
+        foreach (var path in _first!)
+        {
+            for (int i = 1; i < path.Count; i++)
+            {
+                int u = path[i - 1].Y * _size + path[i - 1].X, v = path[i].Y * _size + path[i].X;
+                for (int k = 0; k < 4; k++)
+                {
+                    int a = _nb[u * 4 + k];
+                    if (a == None || _owner[a] != None) continue;
+                    for (int j = 0; j < 4; j++)
+                    {
+                        int b = _nb[v * 4 + j];
+                        if (b != None && _owner[b] == None && _region[b] == _region[a]) return true;
+                    }
+                }
+            }
+        }
+        return false;
+    }
+
+    List<IReadOnlyList<GridPos>> Extract()
+    {
+        var routes = new List<IReadOnlyList<GridPos>>(_routes);
+        for (int r = 0; r < _routes; r++)
+        {
+            var path = new List<GridPos>();
+            for (int c = _head[2 * r]; c != None; c = _prev[c]) path.Add(ToPos(c));
+            path.Reverse();
+            for (int c = _head[2 * r + 1]; c != None; c = _prev[c]) path.Add(ToPos(c));
+            routes.Add(path);
+        }
+        return routes;
+    }
+
+    GridPos ToPos(int cell) => new(cell % _size, cell / _size);
 }

@@ -3,6 +3,9 @@ namespace Bloomline.Rules;
 /// <summary>Checks every level named in a resources folder's level list.</summary>
 public static class Validator
 {
+    /// <summary>Search nodes a uniqueness proof of one level may spend under each rule.</summary>
+    public const long UniquenessBudget = 5_000_000;
+
     /// <summary>Name of the level list resource.</summary>
     public const string LevelsList = "LevelsList";
 
@@ -64,11 +67,16 @@ public static class Validator
             return faults;
         }
         if (names.Count == 0) faults.Add(new Fault(LevelsList, "names no level"));
-        for (int i = 0; i < names.Count; i++)
+        // Proving every level unique is the long part; levels are checked on every core and reported in list order.
+        var each = new List<Fault>[names.Count];
+        int done = 0;
+        var gate = new object();
+        Parallel.For(0, names.Count, i =>
         {
-            faults.AddRange(ValidateNamed(resourcesDir, names[i].Name, names[i].Line));
-            progress?.Report(i + 1);
-        }
+            each[i] = ValidateNamed(resourcesDir, names[i].Name, names[i].Line);
+            lock (gate) progress?.Report(++done);
+        });
+        foreach (var f in each) faults.AddRange(f);
         faults.AddRange(ValidateLevelInfo(resourcesDir, names.Count));
         return faults;
     }
@@ -99,7 +107,8 @@ public static class Validator
         return faults;
     }
 
-    /// <summary>Checks one parsed level: ends, way points, shared tiles, and that the stored solution wins.</summary>
+    /// <summary>Checks one parsed level: ends, way points, shared tiles, that the stored solution wins and covers the
+    /// board, and that it is the only solution under the covering rule and under the game rule.</summary>
     public static List<Fault> ValidateLevel(string name, LevelData level)
     {
         var faults = new List<Fault>();
@@ -176,6 +185,18 @@ public static class Validator
             {
                 var why = board.Draw(r, level.Routes[r].CorrectWayPoints);
                 if (why is not null) Add($"stored solution does not win: route {r + 1} {why}");
+            }
+        }
+        if (faults.Count == 0)
+        {
+            int empty = n * n - level.Routes.Sum(r => r.CorrectWayPoints.Count);
+            if (empty > 0) Add($"stored solution leaves {empty} tile{(empty == 1 ? "" : "s")} empty");
+            var puzzle = Puzzle.FromLevel(level);
+            foreach (var (rule, words) in new[] { (SolveRule.Classic, "the covering rule"), (SolveRule.Game, "the game rule") })
+            {
+                var result = Solver.Count(puzzle, rule, 2, UniquenessBudget);
+                if (result.BudgetExhausted) Add($"uniqueness under {words} is not settled: the search budget ran out");
+                else if (result.Count != 1 || result.LimitReached) Add($"has {result.CountText} solutions under {words}");
             }
         }
         return faults;

@@ -36,6 +36,23 @@ public class GeneratorTests
         }
     }
 
+    [Theory]
+    [InlineData(6, 4, 8)]
+    [InlineData(8, 6, 12)]
+    public void ARangeOfRoutes_SplitsRoutesUntilTheLevelIsUniqueUnderBothRules(int size, int minRoutes, int maxRoutes)
+    {
+        var gen = new Generator(size, minRoutes, maxRoutes, 8);
+        for (int i = 0; i < 4; i++)
+        {
+            var level = gen.Next();
+            Assert.NotNull(level);
+            Assert.InRange(level.Routes.Count, minRoutes, maxRoutes);
+            // The validator proves the level unique under the covering and the game rule, and its stored solution
+            // covering the board.
+            Assert.Empty(Validator.ValidateLevel("gen", level));
+        }
+    }
+
     [Fact]
     public void SameSeed_SameLevels()
     {

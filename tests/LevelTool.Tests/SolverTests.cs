@@ -82,8 +82,9 @@ public class SolverTests
             var gen = new Generator(size, routes, 23);
             for (int i = 0; i < 15; i++)
             {
-                var level = gen.Next(3000);
-                if (level is null) break;
+                // Levels the generator keeps are unique; raw fills of the board mostly are not.
+                var level = i % 2 == 0 ? gen.Next(3000) : gen.NextFill();
+                if (level is null) continue;
                 answers[CheckAgainstPlainSearch(Puzzle.FromLevel(level))]++;
                 checkedLevels++;
             }
@@ -155,6 +156,10 @@ public class SolverTests
             // The plain search stays the reference for larger boards, so it must meet brute force too.
             Assert.Equal(expected, new Solver(p).Run(rule, 2, long.MaxValue, null).Count);
             CheckFirstWins(p, rule, r);
+            // First-solution mode finds one exactly when one exists, and it wins under the rule.
+            var first = Solver.First(p, rule);
+            Assert.Equal(expected > 0, first.First is not null);
+            CheckFirstWins(p, rule, first);
         }
     }
 
@@ -203,5 +208,31 @@ public class SolverTests
         var r = Solver.Count(p, SolveRule.Classic, 2, budget: 10);
         Assert.True(r.BudgetExhausted);
         Assert.StartsWith("unknown", r.CountText);
+    }
+
+    [Theory]
+    [InlineData(7, 5, 9)]
+    [InlineData(8, 6, 12)]
+    public void NewAndPreviousSolvers_AgreeOnGeneratedFills(int size, int minRoutes, int maxRoutes)
+    {
+        // Fills are mostly not unique, so all three answers of a count up to two come up.
+        var gen = new Generator(size, minRoutes, maxRoutes, 31);
+        int compared = 0;
+        for (int i = 0; i < 400 && compared < 25; i++)
+        {
+            var fill = gen.NextFill();
+            if (fill is null) continue;
+            var p = Puzzle.FromLevel(fill);
+            foreach (var rule in new[] { SolveRule.Classic, SolveRule.Game })
+            {
+                var mine = Solver.Count(p, rule, 2, 5_000_000);
+                var old = PreviousSolver.Count(p, rule, 2, 5_000_000);
+                if (mine.BudgetExhausted || old.BudgetExhausted) continue;
+                Assert.Equal(old.Count, mine.Count);
+                CheckFirstWins(p, rule, mine);
+            }
+            compared++;
+        }
+        Assert.True(compared >= 10, $"only {compared} fills compared");
     }
 }

@@ -20,8 +20,10 @@ public static class Cli
         "  grade FILE...              difficulty figure of each level under the game rule\n" +
         "  validate [DIR]             check LevelsList and every level it names (DIR: the resources folder)\n" +
         "  bench [--levels L]         solver time by board size and generator time per 9 x 9 level\n" +
-        "  build-set [--out DIR] [--seed S]\n" +
-        "                             make the shipped level set, LevelsList and LevelInfo in DIR";
+        "  build-set [--out DIR] [--seed S] [--work DIR] [--workers N] [--docs FILE] [--pools-only]\n" +
+        "                             make the shipped level set, LevelsList, LevelInfo and the report docs/levels.md;\n" +
+        "                             pools of generated levels are kept in the work folder, so a stopped run resumes\n" +
+        "  restamp [DIR]              recolour every listed level from the palette, route i in colour i";
 
     /// <summary>Runs a command; returns 0 on success, 1 on failure or faults, 2 on bad usage.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -42,6 +44,7 @@ public static class Cli
                 "validate" => Validate(rest, output, error),
                 "bench" => Bench.Run(Options.Parse(rest, [], ["--levels"]), output, error),
                 "build-set" => BuildSet(rest, output, error),
+                "restamp" => Restamp(rest, output),
                 _ => throw new UsageException($"unknown command \"{args[0]}\" (try --help)"),
             };
         }
@@ -115,7 +118,7 @@ public static class Cli
             var level = ReadLevel(file);
             var g = Grader.Of(ToPuzzle(level, file));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{file}: grade {g.Figure:F2} ({g.Size}x{g.Size}, {g.Routes} routes, {g.GameNodes:F0} tiles tried, classic proof {g.ClassicGuesses} choices)"));
+                $"{file}: grade {g.Figure:F2} ({g.Size}x{g.Size}, {g.Routes} routes, {g.Nodes:F0} tiles tried, {g.Choices} choices in the solver's own order)"));
             progress?.Report(++done);
         }
         return 0;
@@ -136,14 +139,79 @@ public static class Cli
 
     private static int BuildSet(string[] args, TextWriter output, TextWriter error)
     {
-        var o = Options.Parse(args, [], ["--out", "--seed"]);
+        var o = Options.Parse(args, ["--pools-only"], ["--out", "--seed", "--work", "--workers", "--docs"]);
+        if (o.Positional.Count > 0) throw new UsageException($"unexpected argument \"{o.Positional[0]}\"");
         var dir = o.Value("--out") ?? RepoPaths.DefaultResources();
         int seed = o.Int("--seed", LevelSetBuilder.DefaultSeed, int.MinValue, int.MaxValue);
-        var levels = LevelSetBuilder.Build(seed, error);
+        var work = o.Value("--work") ?? RepoPaths.DefaultWork();
+        // Every core but a few, so a build beside other work leaves the machine usable.
+        int workers = o.Int("--workers", Math.Max(1, Environment.ProcessorCount - 3), 1, 1024);
+        using var stop = new CancellationTokenSource();
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            var bars = new Dictionary<int, ConsoleProgress>();
+            LevelSetBuilder.FillPools(work, seed, workers, new SyncProgress<(Pack Pack, int Done, int Total)>(p =>
+            {
+                if (!bars.TryGetValue(p.Pack.Size, out var bar)) bars[p.Pack.Size] = bar = new ConsoleProgress(error, $"{p.Pack.Size}x{p.Pack.Size} pool", p.Total);
+                bar.Report(p.Done);
+            }), stop.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            error.WriteLine();
+            error.WriteLine($"stopped; the pools in {work} are kept, run build-set again to go on");
+            return 1;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+        if (o.Flag("--pools-only"))
+        {
+            output.WriteLine($"pools filled in {work}");
+            return 0;
+        }
+        var (levels, checks) = LevelSetBuilder.Choose(work, seed);
         LevelSetBuilder.Write(dir, levels);
         output.WriteLine($"wrote {levels.Count} levels, {Validator.LevelsList}.csv and {Validator.LevelInfo}.txt to {dir}");
-        foreach (var (l, i) in levels.Select((l, i) => (l, i + 1)).Where(x => x.Item2 == 1 || x.Item2 % 10 == 0))
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {i,3}: {l.Level.Size}x{l.Level.Size}, {l.Level.Routes.Count} routes, grade {l.Grade.Figure:F2}"));
+        var docs = o.Value("--docs") ?? RepoPaths.DefaultDocs();
+        if (docs.Length > 0)
+        {
+            AtomicFile.WriteAllText(docs, LevelReport.Markdown(levels, checks, seed));
+            output.WriteLine($"wrote the report {docs}");
+        }
+        foreach (var c in checks)
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{c.Pack.Size}x{c.Pack.Size}: {c.Pack.Count} levels, first ten {c.FirstTen:F2}, last ten {c.LastTen:F2}{(c.Joins ? "" : " (does not join the previous pack)")}{(c.Rising ? "" : " (not rising)")}"));
+        return 0;
+    }
+
+    // After a palette change: every listed level takes colour i of the palette for route i.
+    private static int Restamp(string[] args, TextWriter output)
+    {
+        var o = Options.Parse(args, [], []);
+        if (o.Positional.Count > 1) throw new UsageException("restamp takes at most one DIR");
+        var dir = o.Positional.Count == 1 ? o.Positional[0] : RepoPaths.DefaultResources();
+        var list = Path.Combine(dir, Validator.LevelsList + ".csv");
+        if (!File.Exists(list)) throw new UsageException($"no file {list}");
+        int changed = 0, total = 0;
+        foreach (var (name, _) in Validator.ReadLevelNames(File.ReadAllText(list)).DistinctBy(n => n.Name))
+        {
+            var path = Path.Combine(dir, name + ".json");
+            var level = ReadLevel(path);
+            var recoloured = LevelSetBuilder.Recolour(level);
+            total++;
+            if (LevelFile.ToJson(recoloured) == LevelFile.ToJson(level)) continue;
+            LevelFile.Write(path, recoloured);
+            changed++;
+        }
+        output.WriteLine($"{changed} of {total} levels recoloured from the palette");
         return 0;
     }
 

@@ -18,4 +18,18 @@ public static class RepoPaths
         var root = FindRepoRoot(Environment.CurrentDirectory);
         return root is null ? Environment.CurrentDirectory : Path.Combine(root, "assets", "Resources");
     }
+
+    /// <summary>Where build-set keeps its pools of generated levels: a folder git ignores at the repository root.</summary>
+    public static string DefaultWork()
+    {
+        var root = FindRepoRoot(Environment.CurrentDirectory) ?? Environment.CurrentDirectory;
+        return Path.Combine(root, ".levelset-work");
+    }
+
+    /// <summary>The level report, docs/levels.md of the repository, or nothing outside one.</summary>
+    public static string DefaultDocs()
+    {
+        var root = FindRepoRoot(Environment.CurrentDirectory);
+        return root is null ? "" : Path.Combine(root, "docs", "levels.md");
+    }
 }

@@ -82,8 +82,10 @@ public sealed class RealPointerWindowTests
                 return list;
             }
 
-            // Resting on the fountain of the second route; pressed and two tiles on before the next frame.
-            var way = level.routes[1].correctWayPoints;
+            // Resting on the fountain of a route of four tiles or more that starts off the board's rim (clear of the
+            // buttons round the board); pressed and two tiles on before the next frame.
+            var route = level.routes.First(r => r.correctWayPoints.Count >= 4 && r.src.X > level.Min && r.src.X < level.Max && r.src.Y > level.Min && r.src.Y < level.Max);
+            var way = route.correctWayPoints;
             MoveTo(way[0].X, way[0].Y);
             host.Frame();
             host.Frame();
@@ -92,7 +94,7 @@ public sealed class RealPointerWindowTests
             MoveTo(way[2].X, way[2].Y);
             host.Frame();
             host.Frame();
-            Assert.Equal(way.Take(3).Select(p => (p.X, p.Y)), Path(level.routes[1]));
+            Assert.Equal(way.Take(3).Select(p => (p.X, p.Y)), Path(route));
 
             // On round its corners to the far end within one frame: the way the pointer went.
             for (int k = 3; k < way.Count; k++) MoveTo(way[k].X, way[k].Y);
@@ -101,8 +103,8 @@ public sealed class RealPointerWindowTests
             Button(false);
             host.Frame();
             host.Frame();
-            Assert.True(level.routes[1].Filled, "the route was not joined: " + string.Join(" ", Path(level.routes[1])));
-            Assert.Equal(way.Select(p => (p.X, p.Y)), Path(level.routes[1]));
+            Assert.True(route.Filled, "the route was not joined: " + string.Join(" ", Path(route)));
+            Assert.Equal(way.Select(p => (p.X, p.Y)), Path(route));
             Assert.All(level.tiles, t => Assert.Equal(t.backup, t.current));
         }
         finally

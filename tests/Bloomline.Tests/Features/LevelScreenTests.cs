@@ -110,6 +110,8 @@ public sealed class LevelScreenTests : IDisposable
         // 3,000 entries in ten packs of 300, sizes 5 to 14, naming the shipped level files over and over.
         var lines = Enumerable.Range(0, 3000).Select(i => $"Levels/Level_{i % 200 + 1:000},{5 + i / 300}");
         _rig.World.Resources.Register("LevelsList", new TextAsset("LevelsList", "Level,Size\n" + string.Join("\n", lines) + "\n"));
+        // Marks of its own, so the shipped set's pack marks do not apply to this list.
+        _rig.World.Resources.Register("LevelInfo/LevelInfo", new TextAsset("LevelInfo/LevelInfo", string.Concat(Enumerable.Range(0, 3000).Select(i => i % 300 == 0 ? '1' : '0'))));
         _rig.Start();
         _rig.WaitForLevel();
         var screen = OpenFromTheButton();

@@ -48,16 +48,20 @@ public sealed class RecordedWayTests : IDisposable
         {
             Assert.True(FlowRig.RunUntil(host, () => Gameplay.Instance is { state: Gameplay.State.Play, Level: not null }, 30_000));
             host.RunSeconds(1);
-            // Level 2's second route, several tiles a frame round its corners, pressed on its fountain in the first.
-            (int, int)[][] frames = [[(1, 0), (2, 0), (2, -1)], [(2, -2), (1, -2), (0, -2)], [(-1, -2), (-2, -2), (-2, -1)]];
+            // Level 2's longest route along its stored solution, three tiles a frame round its corners, pressed on
+            // its fountain in the first.
+            var level = Gameplay.Instance!.Level!;
+            int longest = Enumerable.Range(0, level.routes.Length).MaxBy(r => level.routes[r].correctWayPoints.Count);
+            var frames = level.routes[longest].correctWayPoints.Chunk(3).ToList();
+            Assert.True(frames.Count >= 3, "level 2 has no route long enough to need several frames");
             foreach (var frame in frames)
             {
-                foreach (var (x, y) in frame) host.PointerPath(Screen(x, y), true);
+                foreach (var p in frame) host.PointerPath(Screen(p.X, p.Y), true);
                 host.Frame();
             }
             host.PointerUp();
             host.Frame();
-            Assert.True(Gameplay.Instance!.Level!.routes[1].Filled);
+            Assert.True(level.routes[longest].Filled);
             host.Frames(30);
             host.Quit();
         }
