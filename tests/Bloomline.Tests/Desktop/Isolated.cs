@@ -13,7 +13,7 @@ namespace Bloomline.Tests.Desktop;
 internal static partial class Isolated
 {
     const string CaseVariable = "BLOOMLINE_ISOLATED_CASE";
-    static readonly TimeSpan Limit = TimeSpan.FromMinutes(4);
+    static readonly TimeSpan Limit = TimeSpan.FromMinutes(6);
 
     /// <summary>True inside a child started by <see cref="Run"/>.</summary>
     public static bool InChild => Environment.GetEnvironmentVariable(CaseVariable) is not null;

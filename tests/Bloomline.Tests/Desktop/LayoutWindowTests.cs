@@ -165,18 +165,7 @@ public sealed class LayoutWindowTests
             return;
         }
         var folder = TempFolder();
-        Log.ToConsole = false;
-        var host = WindowHost.Open(new WindowOptions
-        {
-            Width = 540,
-            Height = 960,
-            Resizable = true,
-            VSync = false,
-            Audio = false,
-            DataPath = folder,
-            AssetsPath = EngineFixture.AssetsFolder,
-        }, out var error);
-        if (host is null) Assert.Skip("no window: " + error);
+        var host = TestWindow.Open(folder);
         try
         {
             host.FixedStep = 1f / 60f;

@@ -47,18 +47,7 @@ public sealed class PaletteRenderTests
             var whiteFile = Path.Combine(data, "palette-white.json");
             LevelFile.Write(levelFile, PaletteLevel(white: false));
             LevelFile.Write(whiteFile, PaletteLevel(white: true));
-            Log.ToConsole = false;
-            var host = WindowHost.Open(new WindowOptions
-            {
-                Width = 720,
-                Height = 1280,
-                Resizable = false,
-                VSync = false,
-                Audio = false,
-                DataPath = data,
-                AssetsPath = EngineFixture.AssetsFolder,
-            }, out var error);
-            if (host is null) Assert.Skip("no display: " + error);
+            var host = TestWindow.Open(data, 720, 1280, resizable: false);
             try
             {
                 host.FixedStep = 1f / 60f;

@@ -33,18 +33,7 @@ public sealed class RealPointerWindowTests
         if (display == IntPtr.Zero) Assert.Skip("the X display could not be opened");
         var folder = Path.Combine(Path.GetTempPath(), "bloomline-realpointer-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        Log.ToConsole = false;
-        var host = WindowHost.Open(new WindowOptions
-        {
-            Width = 540,
-            Height = 960,
-            Resizable = false,
-            VSync = false,
-            Audio = false,
-            DataPath = folder,
-            AssetsPath = EngineFixture.AssetsFolder,
-        }, out var error);
-        if (host is null) Assert.Skip("no window: " + error);
+        var host = TestWindow.Open(folder, resizable: false);
         try
         {
             if (!host.Input.Sampling) Assert.Skip("no pointer sampler here");

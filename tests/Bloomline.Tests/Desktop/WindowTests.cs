@@ -30,18 +30,7 @@ public sealed class WindowTests
         {
             var data = Path.Combine(Path.GetTempPath(), "bloomline-window-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(data);
-            Log.ToConsole = false;
-            var host = WindowHost.Open(new WindowOptions
-            {
-                Width = 540,
-                Height = 960,
-                Resizable = true,
-                VSync = false,
-                Audio = false,
-                DataPath = data,
-                AssetsPath = EngineFixture.AssetsFolder,
-            }, out var error);
-            if (host is null) Assert.Skip("no display: " + error);
+            var host = TestWindow.Open(data);
             try
             {
                 host.FixedStep = 1f / 60f;
