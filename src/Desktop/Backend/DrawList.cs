@@ -142,38 +142,12 @@ internal sealed unsafe class DrawList
                         var p = (PassData)data!;
                         pass = p;
                         if (p.Target is { } rt) Raylib.BeginTextureMode(rt);
-                        Rlgl.DrawRenderBatchActive();
-                        Rlgl.Viewport(p.X, p.Y, p.W, p.H);
-                        if (p.Clear != 2)
-                        {
-                            Rlgl.EnableScissorTest();
-                            Rlgl.Scissor(p.X, p.Y, p.W, p.H);
-                            if (p.Clear == 0) { Rlgl.ClearColor(p.Color.R, p.Color.G, p.Color.B, p.Color.A); Rlgl.ClearScreenBuffers(); }
-                            else { Rlgl.ColorMask(false, false, false, false); Rlgl.ClearScreenBuffers(); Rlgl.ColorMask(true, true, true, true); }
-                            Rlgl.DisableScissorTest();
-                        }
-                        Rlgl.MatrixMode(MatrixMode.Projection);
-                        Rlgl.PushMatrix();
-                        Rlgl.SetMatrixProjection(p.Projection);
-                        Rlgl.MatrixMode(MatrixMode.ModelView);
-                        Rlgl.LoadIdentity();
-                        Rlgl.SetMatrixModelView(p.View);
-                        Rlgl.EnableDepthTest();
-                        Rlgl.EnableBackfaceCulling();
-                        Rlgl.SetCullFace(0);
+                        PassState.Begin(p.X, p.Y, p.W, p.H, p.Clear, p.Color, p.Projection, p.View);
                         break;
                     }
                 case Op.EndPass:
                     {
-                        Rlgl.DrawRenderBatchActive();
-                        Rlgl.SetCullFace(1);
-                        Rlgl.DisableDepthTest();
-                        Rlgl.MatrixMode(MatrixMode.Projection);
-                        Rlgl.PopMatrix();
-                        Rlgl.MatrixMode(MatrixMode.ModelView);
-                        Rlgl.LoadIdentity();
-                        if (pass is { Target: not null }) Raylib.EndTextureMode();
-                        else if (pass is { } pp) Rlgl.Viewport(0, 0, pp.FbW, pp.FbH);
+                        if (pass is { } pp) PassState.End(pp.Target is not null, pp.FbW, pp.FbH);
                         break;
                     }
                 case Op.Mesh:

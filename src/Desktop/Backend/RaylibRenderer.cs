@@ -92,43 +92,13 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         var px = camera.PixelRect;
         int x = (int)MathF.Round(px.X), y = (int)MathF.Round(px.Y), w = (int)MathF.Round(px.Z), h = (int)MathF.Round(px.W);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(x, y, w, h);
-        if (camera.ClearFlags != CameraClearFlags.Nothing)
-        {
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(x, y, w, h);
-            if (camera.ClearFlags == CameraClearFlags.SolidColor)
-            {
-                var bg = camera.BackgroundColor;
-                Rlgl.ClearColor(B(bg.R), B(bg.G), B(bg.B), B(bg.A));
-                Rlgl.ClearScreenBuffers();
-            }
-            else
-            {
-                Rlgl.ColorMask(false, false, false, false);
-                Rlgl.ClearScreenBuffers();
-                Rlgl.ColorMask(true, true, true, true);
-            }
-            Rlgl.DisableScissorTest();
-        }
-
         var view = camera.WorldToCameraMatrix;
         var projection = camera.ProjectionMatrix;
         _viewProjection = view * projection;
+        var background = new Raylib_cs.Color(B(camera.BackgroundColor.R), B(camera.BackgroundColor.G), B(camera.BackgroundColor.B), B(camera.BackgroundColor.A));
         Recording?.BeginPass(camera.GameObject.Name, rt?.Target, x, y, w, h, fbW, fbH, (int)camera.ClearFlags,
-            new Raylib_cs.Color(B(camera.BackgroundColor.R), B(camera.BackgroundColor.G), B(camera.BackgroundColor.B), B(camera.BackgroundColor.A)),
-            Matrix4x4.Transpose(projection), Matrix4x4.Transpose(view));
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-        // Engine front faces are clockwise on screen; GL's front is counter-clockwise, so GL's "front" is culled.
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(0);
+            background, Matrix4x4.Transpose(projection), Matrix4x4.Transpose(view));
+        PassState.Begin(x, y, w, h, (int)camera.ClearFlags, background, Matrix4x4.Transpose(projection), Matrix4x4.Transpose(view));
         _camPos = camera.Transform.Position;
 
         var replacement = camera.ReplacementShader;
@@ -143,15 +113,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _opaque.Clear();
         _transparent.Clear();
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(1);
-        Rlgl.DisableDepthTest();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        if (rt is not null) Raylib.EndTextureMode();
-        else Rlgl.Viewport(0, 0, fbW, fbH);
+        PassState.End(rt is not null, fbW, fbH);
         Recording?.EndPass();
     }
 

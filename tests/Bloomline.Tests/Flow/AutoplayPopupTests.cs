@@ -7,14 +7,7 @@ namespace Bloomline.Tests.Flow;
 /// <summary>Autoplay closes what a player would close on its way, and waits on what it must not close.</summary>
 public sealed class AutoplayPopupTests
 {
-    static (HeadlessHost Host, EngineFixture Fx) Run(params string[] args)
-    {
-        var fx = new EngineFixture();
-        var cl = new CommandLine(args);
-        Bloomline.Desktop.Services.DesktopServices.Install(fx.World, cl);
-        GameEntry.Start(fx.World, cl);
-        return (fx.Host, fx);
-    }
+    static (HeadlessHost Host, EngineFixture Fx) Run(params string[] args) => ToolsTests.Run(args);
 
     [Fact]
     public void Autoplay_says_not_now_to_the_rating_request_and_plays_on()

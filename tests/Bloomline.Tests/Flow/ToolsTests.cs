@@ -48,7 +48,8 @@ public sealed class ToolsTests : IDisposable
         Assert.StartsWith(fragment + ":", e.Message);
     }
 
-    static (HeadlessHost Host, EngineFixture Fx) Run(params string[] args)
+    /// <summary>The game started headless with the desktop services and these flags.</summary>
+    internal static (HeadlessHost Host, EngineFixture Fx) Run(params string[] args)
     {
         var fx = new EngineFixture();
         var cl = new CommandLine(args);
