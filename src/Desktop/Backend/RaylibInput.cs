@@ -77,13 +77,29 @@ public sealed class RaylibInput : IDisposable
             if (Raylib.IsMouseButtonPressed(MouseButton.Back)) input.PressKey(KeyCode.Escape);
             if (Raylib.IsMouseButtonReleased(MouseButton.Back)) input.ReleaseKey(KeyCode.Escape);
         }
-        foreach (var (key, code) in Keys)
-        {
-            if (Raylib.IsKeyPressed(key)) input.PressKey(code);
-            if (Raylib.IsKeyReleased(key)) input.ReleaseKey(code);
-        }
-        ScreenshotKey = Raylib.IsKeyPressed(KeyboardKey.F12);
+        PollKeys(input);
     }
+
+    // Presses come from the window's queue of every key pressed since the last frame, in order: a tap whose press
+    // and release both fell between two frames (a quick typist, a scripted key) never changes the keys' state
+    // from one frame to the next. A key goes up when none of the keys that give its code is down any more.
+    void PollKeys(InputState input)
+    {
+        ScreenshotKey = false;
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if ((KeyboardKey)key == KeyboardKey.F12) ScreenshotKey = true;
+            foreach (var (k, code) in Keys)
+                if ((int)k == key) { input.PressKey(code); break; }
+        }
+        Array.Clear(_codeDown);
+        foreach (var (key, code) in Keys)
+            if (Raylib.IsKeyDown(key)) _codeDown[(int)code] = true;
+        foreach (var (_, code) in Keys)
+            if (!_codeDown[(int)code]) input.ReleaseKey(code);
+    }
+
+    readonly bool[] _codeDown = new bool[Enum.GetValues<KeyCode>().Length];
 
     void PollWay(InputState input, int screenHeight, Vector2 mouse, bool left)
     {
