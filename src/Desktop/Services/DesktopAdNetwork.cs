@@ -127,17 +127,22 @@ public sealed class DesktopAdNetwork : IAdNetwork
     {
         if (_rewardedLoading || _rewardedReady) return;
         _rewardedLoading = true;
-        var s = _settings.RewardedVideo;
-        Overlay.After((float)s.LoadTime, () =>
+        Overlay.After((float)_settings.RewardedVideo.LoadTime, _onRewardedLoadTime ??= OnRewardedLoadTime);
+    }
+
+    // Offline the video never loads and is asked for again every few seconds for as long as the game runs:
+    // the callbacks are made once so that loop makes no garbage.
+    Action? _onRewardedLoadTime, _loadRewardedVideo;
+
+    void OnRewardedLoadTime()
+    {
+        _rewardedLoading = false;
+        if (!Offline && Roll(_settings.RewardedVideo.FillRate))
         {
-            _rewardedLoading = false;
-            if (!Offline && Roll(s.FillRate))
-            {
-                _rewardedReady = true;
-                RewardedVideoAvailabilityChanged?.Invoke(true);
-            }
-            else Overlay.After(RewardedRetrySeconds, LoadRewardedVideo);
-        });
+            _rewardedReady = true;
+            RewardedVideoAvailabilityChanged?.Invoke(true);
+        }
+        else Overlay.After(RewardedRetrySeconds, _loadRewardedVideo ??= LoadRewardedVideo);
     }
 
     public void ShowRewardedVideo()
