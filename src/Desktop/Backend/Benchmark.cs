@@ -90,16 +90,24 @@ public static class Benchmark
             var list = new DrawList();
             renderer.Recording = list;
             host.Frame();
+            // Past the one-offs of the first seconds (the adverts' first requests and their retries, 1 s apart
+            // on the game clock) and the first frames of each way of drawing, so the allocation figure is steady play's.
+            for (int i = 0; i < 300; i++) Step(host, level, i);
+            renderer.InstancingOff = true;
+            for (int i = 0; i < 5; i++) Step(host, level, i);
+            renderer.InstancingOff = false;
             var floor = new Floor(level, camera, host.World.Screen.Height);
             var instancing = new InstancedDraw();
 
             double gameMs = 0, replayMs = 0, floorMs = 0, plainMs = 0;
             long allocated = 0;
             int frame = 0;
+            // One stopwatch for all the turns, so the allocation figure is the game's own.
+            var sw = new Stopwatch();
             for (int done = 0; done < frames; done += Turn)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                var sw = Stopwatch.StartNew();
+                sw.Restart();
                 for (int i = 0; i < Turn; i++) Step(host, level, frame++);
                 gameMs += sw.Elapsed.TotalMilliseconds;
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;

@@ -79,19 +79,22 @@ public sealed class DesktopAdNetwork : IAdNetwork
 
     public bool IsInterstitialReady => _interstitialReady;
 
-    public void LoadInterstitial()
+    public void LoadInterstitial() =>
+        Overlay.After((float)_settings.Interstitial.LoadTime, _onInterstitialLoadTime ??= OnInterstitialLoadTime);
+
+    // Made once, as the game asks again after each failed load.
+    Action? _onInterstitialLoadTime;
+    static readonly AdError NoNetwork = new(520, "No network");
+
+    void OnInterstitialLoadTime()
     {
-        var s = _settings.Interstitial;
-        Overlay.After((float)s.LoadTime, () =>
+        if (Offline) InterstitialLoadFailed?.Invoke(NoNetwork);
+        else if (Roll(_settings.Interstitial.FillRate))
         {
-            if (Offline) InterstitialLoadFailed?.Invoke(new AdError(520, "No network"));
-            else if (Roll(s.FillRate))
-            {
-                _interstitialReady = true;
-                InterstitialReady?.Invoke();
-            }
-            else InterstitialLoadFailed?.Invoke(new AdError(509, "No interstitial to show right now (fill rate)"));
-        });
+            _interstitialReady = true;
+            InterstitialReady?.Invoke();
+        }
+        else InterstitialLoadFailed?.Invoke(new AdError(509, "No interstitial to show right now (fill rate)"));
     }
 
     public void ShowInterstitial()
