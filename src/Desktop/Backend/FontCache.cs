@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.IO.Compression;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 using Bloomline.Engine;
 using Raylib_cs;
@@ -22,6 +22,7 @@ internal sealed class FontCache
     const int FormatVersion = 1;
     static readonly byte[] Magic = "BLFONT\r\n"u8.ToArray();
     const string FoundFile = "found.txt";
+    const int HashBytes = 16;
 
     readonly string _folder;
     readonly List<Task> _writes = new();
@@ -144,13 +145,14 @@ internal sealed class FontCache
     static string? Key(string fontPath, int size, int[] codepoints)
     {
         if (Stamp(fontPath) is not { } stamp) return null;
-        var glyphSet = Convert.ToHexString(SHA256.HashData(MemoryMarshal.AsBytes(codepoints.AsSpan())))[..16];
+        var glyphSet = Convert.ToHexString(XxHash64.Hash(MemoryMarshal.AsBytes(codepoints.AsSpan())));
         return string.Create(CultureInfo.InvariantCulture, $"{FormatVersion}|{typeof(Raylib).Assembly.GetName().Version}|{stamp}|{size}|{glyphSet}");
     }
 
-    string FileFor(string key) => Path.Combine(_folder, Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(key)))[..24].ToLowerInvariant() + ".font");
+    string FileFor(string key) => Path.Combine(_folder, Convert.ToHexString(XxHash128.Hash(Encoding.UTF8.GetBytes(key))).ToLowerInvariant() + ".font");
 
-    // Magic, then the body and its SHA-256: the key, the metrics, the glyphs and the deflated atlas.
+    // Magic, then the body and its 128-bit hash (a check against damage, not tampering): the key, the metrics,
+    // the glyphs and the deflated atlas.
     static byte[] Serialize(Entry e, string key)
     {
         using var body = new MemoryStream();
@@ -171,18 +173,18 @@ internal sealed class FontCache
             w.Write(packed.GetBuffer(), 0, (int)packed.Length);
         }
         var bodyBytes = body.ToArray();
-        var result = new byte[Magic.Length + bodyBytes.Length + 32];
+        var result = new byte[Magic.Length + bodyBytes.Length + HashBytes];
         Magic.CopyTo(result, 0);
         bodyBytes.CopyTo(result, Magic.Length);
-        SHA256.HashData(bodyBytes).CopyTo(result, Magic.Length + bodyBytes.Length);
+        XxHash128.Hash(bodyBytes).CopyTo(result, Magic.Length + bodyBytes.Length);
         return result;
     }
 
     static Entry? Parse(byte[] bytes, string key)
     {
-        if (bytes.Length < Magic.Length + 32 || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic)) return null;
-        var body = bytes.AsSpan(Magic.Length, bytes.Length - Magic.Length - 32);
-        if (!SHA256.HashData(body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - 32))) return null;
+        if (bytes.Length < Magic.Length + HashBytes || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic)) return null;
+        var body = bytes.AsSpan(Magic.Length, bytes.Length - Magic.Length - HashBytes);
+        if (!XxHash128.Hash(body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - HashBytes))) return null;
         try
         {
             using var r = new BinaryReader(new MemoryStream(bytes, Magic.Length, body.Length), Encoding.UTF8);
