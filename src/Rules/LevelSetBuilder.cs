@@ -113,9 +113,9 @@ public static class LevelSetBuilder
         return string.Create(CultureInfo.InvariantCulture, $"{index}\t{g.Figure}\t{g.Nodes}\t{g.Choices}\t{LevelFile.ToJson(level).Replace("\n", "")}");
     }
 
-    // The seed of one pool level: a fixed mix (not the runtime's per-process string hash), so every run, stopped and
-    // resumed or not, makes the same pools.
-    static int LevelSeed(int seed, int size, int index)
+    /// <summary>The seed of one generated level: a fixed mix (not the runtime's per-process string hash), so every
+    /// run, stopped and resumed or not, on any number of threads, makes the same levels.</summary>
+    public static int LevelSeed(int seed, int size, int index)
     {
         ulong x = ((ulong)(uint)seed << 32) ^ ((ulong)(uint)size << 20) ^ (uint)index;
         x = (x ^ (x >> 30)) * 0xBF58476D1CE4E5B9UL;
@@ -159,7 +159,7 @@ public static class LevelSetBuilder
         // Only the seeds up to each pool's target count, so a pool filled further by an earlier run chooses the same.
         // Levels with more routes than the palette has colours are left out: every route has a colour of its own.
         var pools = packs.Select(p => ReadPool(PoolPath(workDir, p))
-            .Where(e => e.Level is not null && e.Index < p.Pool && e.Level.Routes.Count <= Palette.Colors.Count).ToList()).ToList();
+            .Where(e => e.Level is not null && e.Index < p.Pool && e.Level.Routes.Count <= Palette.All.Count).ToList()).ToList();
         // Levels that need a real choice go first, so a look-alike that forced moves alone solve gives way to them.
         var kept = pools.Select(pool => DropLookAlikes([.. pool.OrderBy(e => e.Grade.Choices > 0 ? 0 : 1).ThenBy(e => e.Index)])).ToList();
         double? previous = null;
@@ -303,9 +303,9 @@ public static class LevelSetBuilder
     /// <summary>The level with route i in palette colour i.</summary>
     public static LevelData Recolour(LevelData level)
     {
-        if (level.Routes.Count > Palette.Colors.Count)
-            throw new ArgumentException($"{level.Routes.Count} routes need more than the palette's {Palette.Colors.Count} colours");
-        return level with { Routes = [.. level.Routes.Select((r, i) => r with { Color = Palette.Colors[i] })] };
+        if (level.Routes.Count > Palette.All.Count)
+            throw new ArgumentException($"{level.Routes.Count} routes need more than the palette's {Palette.All.Count} colours");
+        return level with { Routes = [.. level.Routes.Select((r, i) => r with { Color = Palette.All[i] })] };
     }
 
     /// <summary>Writes the levels, LevelsList.csv and LevelInfo/LevelInfo.txt into a resources folder; level files of
