@@ -42,7 +42,7 @@ public sealed class Generator
     }
 
     /// <summary>Search nodes one uniqueness check may spend; a fill that needs more is dropped.</summary>
-    public long CheckBudget { get; init; } = 100_000;
+    public long CheckBudget { get; init; } = 2_000_000;
 
     /// <summary>Attempts whose merging got stuck before reaching the route count.</summary>
     public long Stuck { get; private set; }

@@ -53,19 +53,24 @@ public static class LevelSetBuilder
 
     /// <summary>
     /// The packs after the tutorial, in play order: 2,999 levels, so the set holds 3,000. Small boards hold few levels
-    /// that need a real choice and do not look alike (of 20,000 generated 5 × 5 levels, a few dozen remain apart and a dozen of those
-    /// need a choice), so the packs grow with the board; levels with more routes than the palette has colours are left
-    /// out when the set is chosen, which leaves few 11 × 11 levels and none larger.
+    /// that need a real choice and do not look alike (of 20,000 generated 5 × 5 levels, a few dozen remain apart and a
+    /// dozen of those need a choice), so they stay short; most levels go to the mid sizes players spend longest on,
+    /// 8 × 8 to 11 × 11, and the big boards still get a few hundred. Big boards take many routes (up to 30 on 15 × 15),
+    /// as long winding routes are almost never unique under the game's rule.
     /// </summary>
     public static readonly IReadOnlyList<Pack> Packs =
     [
         new(5, 20, 3, 5, 20000),
         new(6, 60, 4, 6, 5000),
         new(7, 150, 5, 8, 3000),
-        new(8, 680, 6, 11, 2400),
-        new(9, 980, 7, 14, 2000),
-        new(10, 960, 8, 15, 1800),
-        new(11, 149, 10, 17, 1800),
+        new(8, 400, 6, 11, 2400),
+        new(9, 500, 7, 14, 2000),
+        new(10, 500, 8, 15, 1800),
+        new(11, 450, 10, 17, 1800),
+        new(12, 350, 11, 17, 1800),
+        new(13, 250, 16, 23, 800),
+        new(14, 170, 19, 27, 600),
+        new(15, 149, 22, 30, 500),
     ];
 
     /// <summary>Levels each pack's pool is filled to.</summary>

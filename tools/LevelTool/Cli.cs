@@ -11,6 +11,10 @@ public static class Cli
     /// <summary>Search nodes `solve` may spend per rule (a few seconds); beyond it the count is reported unknown.</summary>
     public const long SolveBudget = 10_000_000;
 
+    /// <summary>Search nodes one uniqueness check of `generate` may spend: a fill too loose for that takes one more
+    /// route instead, which is far cheaper than searching it out.</summary>
+    public const long GenerateBudget = 100_000;
+
     /// <summary>Usage text shown for no or unknown commands.</summary>
     public const string Usage =
         "usage: LevelTool <command>\n" +
@@ -105,7 +109,7 @@ public static class Cli
         var gate = new object();
         Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = workers }, i =>
         {
-            var gen = new Generator(size, minRoutes, maxRoutes, LevelSetBuilder.LevelSeed(seed, size, i));
+            var gen = new Generator(size, minRoutes, maxRoutes, LevelSetBuilder.LevelSeed(seed, size, i)) { CheckBudget = GenerateBudget };
             made[i] = gen.Next();
             lock (gate)
             {
@@ -118,7 +122,7 @@ public static class Cli
         {
             // A rare repeat of an earlier level (small boards) is made again from further seeds, in file order.
             for (int retry = 1; made[i] is { } l && !seen.Add(LevelSetBuilder.SymmetryKey(l)) && retry <= 50; retry++)
-                made[i] = new Generator(size, minRoutes, maxRoutes, LevelSetBuilder.LevelSeed(seed, size, i + retry * count)).Next();
+                made[i] = new Generator(size, minRoutes, maxRoutes, LevelSetBuilder.LevelSeed(seed, size, i + retry * count)) { CheckBudget = GenerateBudget }.Next();
             if (made[i] is null || !seen.Contains(LevelSetBuilder.SymmetryKey(made[i]!)))
                 throw new UsageException($"could not make {count} unique {size} x {size} levels with {o.Value("--routes")} routes; try other --routes");
         }
