@@ -135,9 +135,10 @@ public sealed class PieceAssets
     Renderer BuildStraight()
     {
         var b = new MeshBuilder();
-        var pts = new List<Vector3>();
-        for (int i = 0; i <= 10; i++) pts.Add(new Vector3(0, PipeHeight, -0.5f + i / 10f));
-        b.Tube(pts, PipeRadius, Sides, PipeWhite, i => i / 10f);
+        // One ring at each end: along a straight tube the normal stays and position and flow coordinate change
+        // linearly, so rings in between would add triangles that change no pixel.
+        var pts = new List<Vector3> { new(0, PipeHeight, -0.5f), new(0, PipeHeight, 0.5f) };
+        b.Tube(pts, PipeRadius, Sides, PipeWhite, i => i);
         Collar(b, new Vector3(0, PipeHeight, -0.5f), Vector3.UnitZ);
         Collar(b, new Vector3(0, PipeHeight, 0.5f), -Vector3.UnitZ);
         var r = Root("Pipe Straight", b.ToTileMesh("Pipe Straight"), _pipe);
@@ -168,10 +169,9 @@ public sealed class PieceAssets
     Renderer BuildTip()
     {
         var b = new MeshBuilder();
-        var pts = new List<Vector3>();
         const float end = 0.06f;
-        for (int i = 0; i <= 8; i++) pts.Add(new Vector3(0, PipeHeight, 0.5f - (0.5f - end) * i / 8f));
-        b.Tube(pts, PipeRadius, Sides, PipeWhite, i => 0.8f * i / 8f);
+        var pts = new List<Vector3> { new(0, PipeHeight, 0.5f), new(0, PipeHeight, end) };
+        b.Tube(pts, PipeRadius, Sides, PipeWhite, i => 0.8f * i);
         Collar(b, new Vector3(0, PipeHeight, 0.5f), -Vector3.UnitZ);
         // The open head of the path: a flared nozzle rounded off, the last of it to fill.
         float r = PipeRadius;
@@ -205,9 +205,8 @@ public sealed class PieceAssets
         if (stub)
         {
             // The stub toward the linked neighbour; its water runs in from the tile edge (or out, see "_Outflow").
-            var pts = new List<Vector3>();
-            for (int i = 0; i <= 6; i++) pts.Add(new Vector3(0, PipeHeight, 0.5f - 0.2f * i / 6f));
-            b.Tube(pts, PipeRadius, Sides, PipeWhite, i => i / 6f);
+            var pts = new List<Vector3> { new(0, PipeHeight, 0.5f), new(0, PipeHeight, 0.3f) };
+            b.Tube(pts, PipeRadius, Sides, PipeWhite, i => i);
             Collar(b, new Vector3(0, PipeHeight, 0.5f), -Vector3.UnitZ);
         }
         var root = Root(name, b.ToTileMesh(name), _pipe);
@@ -256,9 +255,7 @@ public sealed class PieceAssets
 
         var w = new MeshBuilder();
         // Water: a jet rising from the bowl, the water standing in the bowl and the pool it all lands in.
-        var jet = new List<Vector3>();
-        for (int i = 0; i <= 4; i++) jet.Add(new Vector3(0, 0.6f + 0.22f * i / 4f, 0));
-        w.Tube(jet, 0.03f, 6, Color.White, _ => 1f);
+        w.Tube([new Vector3(0, 0.6f, 0), new Vector3(0, 0.82f, 0)], 0.03f, 6, Color.White, _ => 1f);
         w.Sphere(new Vector3(0, 0.83f, 0), new Vector3(0.05f, 0.045f, 0.05f), 8, 14, Color.White);
         w.Sphere(new Vector3(0, 0.615f, 0), new Vector3(0.15f, 0.02f, 0.15f), 6, 22, Color.White, 0.5f, 1f);
         w.Lathe(Vector3.Zero, Vector3.UnitY, [new(0.33f, 0.3f), new(0.26f, 0.306f), new(0.22f, 0.314f), new(0.18f, 0.306f), new(0f, 0.306f)], 28, _ => Color.White);
