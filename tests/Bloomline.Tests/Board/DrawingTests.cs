@@ -134,6 +134,23 @@ public sealed class DrawingTests
     }
 
     [Fact]
+    public void StepsForwardAndBackAlongThePathEachSoundAStep()
+    {
+        using var h = new BoardHarness("Cross5");
+        h.Press(-2, 0);
+        int steps = h.Played("step");
+        foreach (var x in new[] { -1, 0, -1 })
+        {
+            h.Move(x, 0);
+            Assert.Equal(++steps, h.Played("step"));
+            h.Host.RunSeconds(SoundManager.StepRateLimit * 2);
+        }
+        Assert.Equal([(-2, 0), (-1, 0)], h.Path(0));
+        Assert.Equal(0, h.Played("cut"));
+        h.Release();
+    }
+
+    [Fact]
     public void ASwipeThatCompletesItsRouteOnOneAxisTriesNothingMore()
     {
         using var h = new BoardHarness("Cross5");
