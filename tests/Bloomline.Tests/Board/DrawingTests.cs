@@ -150,6 +150,31 @@ public sealed class DrawingTests
         h.Release();
     }
 
+    // Drawn from its flower end, the route has the flower at its start: cut, it wilts all the same.
+    [Fact]
+    public void ARouteDrawnFromItsFlowerWiltsWhenCutAndBloomsAgainWhenTheFingerLeaves()
+    {
+        using var h = new BoardHarness("Cross5");
+        h.Draw((2, 0), (-2, 0));
+        Assert.True(h.Route(0).Filled);
+        var flower = h.Tile(2, 0).PipeColors;
+        Assert.All(flower, pc => Assert.True(pc.adultFlower!.ActiveSelf));
+
+        h.Press(0, 2);
+        h.Move(0, 1);
+        h.Move(0, 0);
+        h.Move(0, -1);
+        Assert.Equal([(2, 0), (1, 0)], h.Path(0));
+        Assert.All(flower, pc => Assert.True(pc.babyFlower!.ActiveSelf));
+
+        h.Move(0, 1);
+        Assert.Equal([(2, 0), (1, 0), (0, 0), (-1, 0), (-2, 0)], h.Path(0));
+        Assert.All(flower, pc => Assert.True(pc.adultFlower!.ActiveSelf));
+        h.Release();
+        Assert.True(h.Route(0).Filled);
+        Assert.Null(h.BrokenInvariant(pointerUp: true));
+    }
+
     [Fact]
     public void ASwipeThatCompletesItsRouteOnOneAxisTriesNothingMore()
     {

@@ -151,6 +151,10 @@ public sealed class UndoTests : IDisposable
         Assert.Equal(3, level.routes.Count(r => r.Filled));
         Assert.Equal(Gameplay.State.Play, gameplay.state);
         Assert.Equal(1, History.UndoCount);
+        // Paid once, given once: neither the next frames nor the idle time start another one.
+        _rig.Host.RunSeconds(level.timeShowHint + 1f);
+        Assert.False(level.InHint);
+        Assert.Equal(3, level.routes.Count(r => r.Filled));
 
         gameplay.HintClick = true;
         Assert.True(_rig.RunUntil(() => gameplay.state == Gameplay.State.Win, 900));
