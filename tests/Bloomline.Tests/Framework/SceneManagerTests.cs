@@ -341,17 +341,58 @@ public sealed class SceneManagerTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_screen_of_the_wrong_kind_is_parked_with_an_error_and_the_queue_goes_on()
+    [Theory]
+    [InlineData("a scene opened as a popup")]
+    [InlineData("a popup opened as a scene")]
+    public void A_screen_of_the_wrong_kind_is_parked_with_an_error_and_the_queue_goes_on(string kind)
     {
-        M.OpenPopup(FrameworkRig.Extra);
+        bool popupAsScene = kind == "a popup opened as a scene";
+        var wrong = popupAsScene ? FrameworkRig.PopupA : FrameworkRig.Extra;
+        if (popupAsScene) M.OpenScene(wrong); else M.OpenPopup(wrong);
         M.OpenScene(SceneID.Reward);
         _rig.RunUntilIdle(maxFrames: 30);
-        Assert.Single(FrameworkRig.Errors(), e => e.Contains("Extra"));
+        string name = popupAsScene ? "PopupA" : "Extra";
+        Assert.Single(FrameworkRig.Errors(), e => e.Contains(name));
         Assert.Empty(M.VisiblePopups);
-        var extra = M.GetLoadedScene(FrameworkRig.Extra)!;
-        Assert.Same(M.PoolNode, extra.Transform.Parent);
+        var screen = M.GetLoadedScene(wrong)!;
+        Assert.Same(M.PoolNode, screen.Transform.Parent);
+        Assert.False(screen.GameObject.ActiveSelf);
+        Assert.DoesNotContain(_rig.CallsOf("Init"), c => c.StartsWith(name, StringComparison.Ordinal));
         Assert.Equal(["Reward"], M.VisibleScenes.Select(s => s.GameObject.Name));
+    }
+
+    // The popup below animates back in first; the next action must not start before that has finished.
+    [Fact]
+    public void A_popup_that_cannot_load_over_another_holds_the_queue_until_the_one_below_is_back()
+    {
+        SceneNames.Register((SceneID)21, "Empty");
+        _rig.World.Scenes.Register("Empty", _ => new GameObject("NoScreenHere"));
+        _rig.AnimSeconds["PopupA"] = 0.3f;
+        M.OpenPopup(FrameworkRig.PopupA);
+        _rig.RunUntilIdle();
+        _rig.Calls.Clear();
+
+        M.OpenPopup((SceneID)21);
+        M.OpenScene(SceneID.Reward, "after");
+        Assert.True(_rig.Host.RunUntil(() => _rig.CallsOf("AnimateIn").Length > 0, 120));
+        _rig.Host.RunSeconds(0.15f);
+        Assert.NotNull(M.CurrentAction);
+        Assert.DoesNotContain("Reward:Init:after", _rig.Calls);
+        _rig.RunUntilIdle();
+        Assert.Equal(["PopupA:AnimateOut", "PopupA:AnimateIn", "Reward:Init:after", "Reward:AnimateIn"], _rig.Calls);
+    }
+
+    // Drawn above everything, the loading overlay is also what a press meets, even over an open popup's shield.
+    [Fact]
+    public void The_loading_overlay_catches_presses_over_open_popups()
+    {
+        M.OpenPopup(FrameworkRig.PopupA);
+        _rig.RunUntilIdle();
+        var middle = new System.Numerics.Vector2(270, 480);
+        Assert.Same(M.popupShield!.image, _rig.World.Ui.HitTest(middle));
+        M.ShowLoading();
+        _rig.Host.Frame();
+        Assert.Same(M.loadingShield!.image, _rig.World.Ui.HitTest(middle));
     }
 
     [Fact]
@@ -500,6 +541,7 @@ public sealed class SceneManagerTests : IDisposable
     public void IsCovered_sees_popups_later_scenes_the_popup_shield_and_the_loading_overlay(string over, string screen, bool covered)
     {
         var lower = Open(SceneID.Gameplay);
+        Open(FrameworkRig.Extra);
         var top = Open(SceneID.Reward);
         _rig.AnimSeconds["PopupA"] = 0.2f;
         M.OpenPopup(FrameworkRig.PopupA);
