@@ -59,8 +59,8 @@ public class ShippedSetTests
             Assert.Equal(Framing.FocalLength(level.Size), level.FocalLength);
             Assert.Equal(5f, level.TimeShowHint);
             Assert.Equal(2f, level.TimeShowNextHint);
-            Assert.True(level.Routes.Count <= Palette.Colors.Count, $"{name}: more routes than colours");
-            Assert.Equal(Palette.Colors.Take(level.Routes.Count), level.Routes.Select(r => r.Color));
+            Assert.True(level.Routes.Count <= Palette.All.Count, $"{name}: more routes than colours");
+            Assert.Equal(Palette.All.Take(level.Routes.Count), level.Routes.Select(r => r.Color));
         }
     }
 
@@ -90,5 +90,21 @@ public class ShippedSetTests
             var grades = pack.Select(i => set[i].Grade).ToList();
             Assert.Equal(grades.Order(), grades);
         }
+    }
+
+    [Fact]
+    public void ShippedSet_EachPackStartsBelowWhereThePreviousEnded_ButByNoMoreThanAFifth()
+    {
+        var set = Set.Value;
+        var packs = Packs();
+        var faults = new List<string>();
+        for (int p = 1; p < packs.Count; p++)
+        {
+            double previous = packs[p - 1].TakeLast(10).Average(i => set[i].Grade);
+            double first = packs[p].Take(10).Average(i => set[i].Grade);
+            if (!(first < previous && first >= 0.8 * previous))
+                faults.Add(string.Create(CultureInfo.InvariantCulture, $"{set[packs[p][0]].Level.Size} x {set[packs[p][0]].Level.Size}: first ten {first:F2} after {previous:F2}"));
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 }

@@ -32,7 +32,8 @@ public static class PointerTrail
         for (int i = 0; i < gathered.Count; i++)
         {
             if (gathered[i].Held == held) continue;
-            if (i < carried) return gathered.Count;
+            // Carried once already: judged now, and a change sampled after them waits as any other.
+            if (i < carried) { held = gathered[i].Held; continue; }
             for (int k = i; k < gathered.Count; k++) carry.Add(gathered[k]);
             gathered.RemoveRange(i, gathered.Count - i);
             return i;
@@ -43,9 +44,12 @@ public static class PointerTrail
     /// <summary>
     /// Appends this frame's way to <paramref name="into"/>: <paramref name="gathered"/> positions in order (empty when
     /// the sampler saw no change or there is none), <paramref name="dense"/> whether a sampler runs at all,
-    /// <paramref name="last"/> the position and button state fed last frame.
+    /// <paramref name="last"/> the position and button state fed last frame. <paramref name="clickArea"/> is the
+    /// window's size while the pointer is over it: a press and its release both sampled there that the window
+    /// never reported (both fell between two of its reads, and it reports the button's state once a frame) are
+    /// the game's click; null takes none.
     /// </summary>
-    public static void Merge(IReadOnlyList<Raw> gathered, bool dense, Raw last, Frame frame, List<Raw> into)
+    public static void Merge(IReadOnlyList<Raw> gathered, bool dense, Raw last, Frame frame, List<Raw> into, Vector2? clickArea = null)
     {
         if (!dense || gathered.Count == 0)
         {
@@ -64,6 +68,12 @@ public static class PointerTrail
             // Released and pressed again within the frame: the release first.
             if (last.Held && frame.Released && frame.Down) into.Add(new Raw(at, false));
             into.Add(new Raw(at, frame.Down));
+            return;
+        }
+
+        if (clickArea is { } area && !frame.Pressed && !frame.Released && !frame.Down && !last.Held)
+        {
+            TakeQuickClicks(gathered, area, into);
             return;
         }
 
@@ -86,4 +96,21 @@ public static class PointerTrail
         // The window has the last word on the button.
         if (held != frame.Down) into.Add(new Raw(gathered[^1].Position, frame.Down));
     }
+
+    // Every held run that ends in a release is a click when both ends lie on the window; one that does not end
+    // yet, or began or ended off it, is a button held elsewhere.
+    static void TakeQuickClicks(IReadOnlyList<Raw> gathered, Vector2 area, List<Raw> into)
+    {
+        int i = 0;
+        while (i < gathered.Count)
+        {
+            if (!gathered[i].Held) { into.Add(gathered[i++]); continue; }
+            int end = i;
+            while (end < gathered.Count && gathered[end].Held) end++;
+            bool take = end < gathered.Count && On(gathered[i].Position, area) && On(gathered[end].Position, area);
+            for (; i < end; i++) into.Add(new Raw(gathered[i].Position, take));
+        }
+    }
+
+    static bool On(Vector2 p, Vector2 area) => p.X >= 0 && p.Y >= 0 && p.X < area.X && p.Y < area.Y;
 }

@@ -57,6 +57,9 @@ public sealed class RaylibInput : IDisposable
     /// <summary>Whether a sampler gathers the pointer's way between frames.</summary>
     public bool Sampling => _sampler is not null;
 
+    /// <summary>Whether the sampler takes the button's raw events, so a click between two frames is not missed.</summary>
+    public bool SeesEveryClick => _sampler?.SeesEveryClick == true;
+
     /// <summary>Reads the window's input for the coming frame.</summary>
     public void Poll(InputState input, int screenHeight)
     {
@@ -102,7 +105,9 @@ public sealed class RaylibInput : IDisposable
             CheckSampler(sampler, mouse);
             PointerTrail.HoldBack(_gathered, carried, _last, frame, _carry);
         }
-        PointerTrail.Merge(_gathered, _sampler is not null, _last, frame, _way);
+        // Clicks the window's once-a-frame state missed are taken only while the pointer is over the window.
+        Vector2? clickArea = Raylib.IsCursorOnScreen() ? new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : null;
+        PointerTrail.Merge(_gathered, _sampler is not null, _last, frame, _way, clickArea);
         foreach (var raw in _way) input.AddPointerSample(ToEngine(raw.Position, screenHeight), raw.Held);
         if (_way.Count > 0) _last = _way[^1];
     }

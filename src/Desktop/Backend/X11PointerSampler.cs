@@ -9,11 +9,18 @@ namespace Bloomline.Desktop.Backend;
 /// window pixels with the window's origin on the screen, which the main thread keeps up to date. Where there is
 /// no X server (Wayland, another system) or no libX11, <see cref="TryStart"/> says why and the game goes on
 /// with the window's own once-a-frame position.
+/// The left button's presses and releases come from the X input extension's raw button events where libXi is
+/// there: a tap whose press and release fall between two readings (a touchpad's tap, a scripted click) is still
+/// seen, in order, each where the pointer was. Without it the button is read with the position, and such a tap
+/// can be missed.
 /// </summary>
 public sealed partial class X11PointerSampler : IDisposable
 {
     /// <summary>Set to "0" to leave the pointer to the window's once-a-frame position.</summary>
     public const string SwitchVariable = "BLOOMLINE_POINTER_SAMPLER";
+
+    /// <summary>Set to "0" to read the button with the position instead of taking its raw events.</summary>
+    public const string RawSwitchVariable = "BLOOMLINE_RAW_BUTTONS";
 
     const int MaxQueued = 8192;
     const uint Button1Mask = 1 << 8;
@@ -21,6 +28,9 @@ public sealed partial class X11PointerSampler : IDisposable
     readonly IntPtr _display;
     readonly IntPtr _root;
     readonly Thread _thread;
+    // The X input extension's event code and the physical button that acts as the left one; -1 without raw events.
+    readonly int _xiOpcode = -1;
+    readonly int _leftButton = 1;
     readonly object _gate = new();
     readonly Queue<PointerTrail.Raw> _queue = new();
     volatile bool _stop;
@@ -31,6 +41,7 @@ public sealed partial class X11PointerSampler : IDisposable
     {
         _display = display;
         _root = XDefaultRootWindow(display);
+        _xiOpcode = SelectRawButtons(display, _root, out _leftButton);
         _thread = new Thread(Run) { IsBackground = true, Name = "pointer sampler", Priority = ThreadPriority.AboveNormal };
         _thread.Start();
     }
@@ -58,6 +69,9 @@ public sealed partial class X11PointerSampler : IDisposable
     /// <summary>Where the window's client area begins on the screen; main thread, once a frame.</summary>
     public void SetWindowOrigin(int x, int y) => Interlocked.Exchange(ref _origin, ((long)x << 32) | (uint)y);
 
+    /// <summary>Whether presses and releases come as events (none is missed), not read with the position.</summary>
+    public bool SeesEveryClick => _xiOpcode >= 0;
+
     /// <summary>The newest position sampled, in window pixels, or null before the first one.</summary>
     public Vector2? Latest { get { lock (_gate) return _latest; } }
 
@@ -76,29 +90,113 @@ public sealed partial class X11PointerSampler : IDisposable
     {
         int lastX = int.MinValue, lastY = int.MinValue;
         bool lastHeld = false;
-        while (!_stop)
+        var buffer = _xiOpcode >= 0 ? Marshal.AllocHGlobal(EventSize) : IntPtr.Zero;
+        try
         {
-            if (XQueryPointer(_display, _root, out _, out _, out int x, out int y, out _, out _, out uint mask) != 0)
+            while (!_stop)
             {
-                long o = Interlocked.Read(ref _origin);
-                int wx = x - (int)(o >> 32), wy = y - (int)(uint)o;
-                bool held = (mask & Button1Mask) != 0;
-                if (wx != lastX || wy != lastY || held != lastHeld)
+                if (XQueryPointer(_display, _root, out _, out _, out int x, out int y, out _, out _, out uint mask) != 0)
                 {
-                    lastX = wx;
-                    lastY = wy;
-                    lastHeld = held;
-                    var raw = new PointerTrail.Raw(new Vector2(wx, wy), held);
-                    lock (_gate)
+                    long o = Interlocked.Read(ref _origin);
+                    int wx = x - (int)(o >> 32), wy = y - (int)(uint)o;
+                    // With raw events the button's state is theirs: the mask may already be past events not read yet.
+                    bool held = buffer == IntPtr.Zero ? (mask & Button1Mask) != 0 : lastHeld;
+                    if (wx != lastX || wy != lastY || held != lastHeld)
                     {
-                        if (_queue.Count >= MaxQueued) _queue.Dequeue();
-                        _queue.Enqueue(raw);
-                        _latest = raw.Position;
+                        lastX = wx;
+                        lastY = wy;
+                        lastHeld = held;
+                        Add(new PointerTrail.Raw(new Vector2(wx, wy), held));
                     }
+                    // Events read before the pointer's reply happened before it; the pointer was here or near.
+                    if (buffer != IntPtr.Zero)
+                        while (XPending(_display) > 0)
+                        {
+                            _ = XNextEvent(_display, buffer);
+                            if (RawLeftButton(buffer) is not { } down || down == lastHeld) continue;
+                            lastHeld = down;
+                            Add(new PointerTrail.Raw(new Vector2(wx, wy), down));
+                        }
+                }
+                Thread.Sleep(1);
+            }
+        }
+        finally
+        {
+            if (buffer != IntPtr.Zero) Marshal.FreeHGlobal(buffer);
+        }
+    }
+
+    void Add(PointerTrail.Raw raw)
+    {
+        lock (_gate)
+        {
+            if (_queue.Count >= MaxQueued) _queue.Dequeue();
+            _queue.Enqueue(raw);
+            _latest = raw.Position;
+        }
+    }
+
+    // True for a raw press of the left button, false for its release, null for any other event.
+    bool? RawLeftButton(IntPtr ev)
+    {
+        if (Marshal.ReadInt32(ev, 0) != GenericEvent || Marshal.ReadInt32(ev, CookieExtension) != _xiOpcode) return null;
+        if (XGetEventData(_display, ev) == 0) return null;
+        try
+        {
+            int type = Marshal.ReadInt32(ev, CookieEvType);
+            if (type is not (XIRawButtonPress or XIRawButtonRelease)) return null;
+            var data = Marshal.ReadIntPtr(ev, CookieData);
+            if (data == IntPtr.Zero || Marshal.ReadInt32(data, RawDetail) != _leftButton) return null;
+            return type == XIRawButtonPress;
+        }
+        finally { XFreeEventData(_display, ev); }
+    }
+
+    // Asks the server for raw button events of the master pointers on the root window (the window of no client,
+    // so nothing is taken from the game's own window); gives the extension's code, or -1 where there is none.
+    static int SelectRawButtons(IntPtr display, IntPtr root, out int leftButton)
+    {
+        leftButton = LeftPhysicalButton(display);
+        // The event structures below are laid out for 64-bit systems.
+        if (IntPtr.Size != 8 || Environment.GetEnvironmentVariable(RawSwitchVariable) == "0") return -1;
+        try
+        {
+            if (!XQueryExtension(display, "XInputExtension", out int opcode, out _, out _)) return -1;
+            int major = 2, minor = 2;
+            if (XIQueryVersion(display, ref major, ref minor) != 0 || major < 2) return -1;
+            Span<byte> bits = stackalloc byte[(XIRawButtonRelease >> 3) + 1];
+            bits.Clear();
+            bits[XIRawButtonPress >> 3] |= 1 << (XIRawButtonPress & 7);
+            bits[XIRawButtonRelease >> 3] |= 1 << (XIRawButtonRelease & 7);
+            unsafe
+            {
+                fixed (byte* p = bits)
+                {
+                    var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = bits.Length, Mask = (IntPtr)p };
+                    if (XISelectEvents(display, root, ref mask, 1) != 0) return -1;
                 }
             }
-            Thread.Sleep(1);
+            _ = XSync(display, 0);
+            return opcode;
         }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return -1;
+        }
+    }
+
+    // Raw events carry the physical button; a left-handed mapping makes another one the left.
+    static int LeftPhysicalButton(IntPtr display)
+    {
+        Span<byte> map = stackalloc byte[32];
+        int n;
+        unsafe
+        {
+            fixed (byte* p = map) n = XGetPointerMapping(display, (IntPtr)p, map.Length);
+        }
+        for (int i = 0; i < Math.Min(n, map.Length); i++) if (map[i] == 1) return i + 1;
+        return 1;
     }
 
     public void Dispose()
@@ -124,6 +222,53 @@ public sealed partial class X11PointerSampler : IDisposable
     private static partial IntPtr XDefaultRootWindow(IntPtr display);
 
     [LibraryImport(X11)]
+    private static partial int XPending(IntPtr display);
+
+    [LibraryImport(X11)]
+    private static partial int XNextEvent(IntPtr display, IntPtr ev);
+
+    [LibraryImport(X11)]
+    private static partial int XSync(IntPtr display, int discard);
+
+    [LibraryImport(X11)]
+    private static partial int XGetPointerMapping(IntPtr display, IntPtr map, int count);
+
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+
+    [LibraryImport(X11)]
+    private static partial int XGetEventData(IntPtr display, IntPtr cookie);
+
+    [LibraryImport(X11)]
+    private static partial void XFreeEventData(IntPtr display, IntPtr cookie);
+
+    [LibraryImport(X11)]
     private static partial int XQueryPointer(IntPtr display, IntPtr window, out IntPtr root, out IntPtr child,
         out int rootX, out int rootY, out int winX, out int winY, out uint mask);
+
+    // ---- libXi (loaded on first use; the sampler goes on without it) ------------------------
+
+    const string Xi = "libXi.so.6";
+    const int GenericEvent = 35;
+    const int XIAllMasterDevices = 1;
+    const int XIRawButtonPress = 15;
+    const int XIRawButtonRelease = 16;
+    // XEvent is a union of 24 longs; the cookie and raw event offsets are those of 64-bit Xlib.
+    const int EventSize = 24 * 8;
+    const int CookieExtension = 32, CookieEvType = 36, CookieData = 48, RawDetail = 56;
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct XIEventMask
+    {
+        public int DeviceId;
+        public int MaskLength;
+        public IntPtr Mask;
+    }
+
+    [LibraryImport(Xi)]
+    private static partial int XIQueryVersion(IntPtr display, ref int major, ref int minor);
+
+    [LibraryImport(Xi)]
+    private static partial int XISelectEvents(IntPtr display, IntPtr window, ref XIEventMask masks, int count);
 }

@@ -24,6 +24,9 @@ public sealed class InputState
     // The pointer's way since the last frame, in the order the host gathered it.
     List<PointerSample> _samples = new(), _nextSamples = new();
     int _pressAt = -1, _nextPressAt = -1;
+    // The left button's state the coming frame starts from, and the way held over to the frame after it.
+    bool _startHeld;
+    readonly List<PointerSample> _heldOver = new();
 
     // ---- host side -----------------------------------------------------------------------
 
@@ -81,6 +84,7 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
+        HoldOverSecondChange();
         for (int i = 0; i < 3; i++)
         {
             _held[i] = _nextHeld[i];
@@ -98,6 +102,9 @@ public sealed class InputState
         if (_samples.Count == 0) _samples.Add(new PointerSample(_mouse, _held[0] && !_up[0]));
         _pressAt = _down[0] ? Math.Max(0, _nextPressAt) : -1;
         _nextPressAt = -1;
+        _startHeld = _nextHeld[0];
+        foreach (var s in _heldOver) AddPointerSample(s.Position, s.Held);
+        _heldOver.Clear();
         _touches.Clear();
         _touches.AddRange(_nextTouches);
         // Ended touches vanish next frame; others become stationary unless the host says otherwise.
@@ -112,6 +119,30 @@ public sealed class InputState
         _nextKeysDown.Clear();
         _scroll = _nextScroll;
         _nextScroll = Vector2.Zero;
+    }
+
+    // One change of the left button a frame: from a second one on (a quick click's release, a release and a new
+    // press) the way waits for the next frame, so that a press and release between two frames still make a frame
+    // the button went down and a frame it came up, as the user interface and the board expect.
+    void HoldOverSecondChange()
+    {
+        bool held = _startHeld;
+        int changes = 0, split = -1;
+        for (int i = 0; i < _nextSamples.Count && split < 0; i++)
+        {
+            if (_nextSamples[i].Held == held) continue;
+            held = _nextSamples[i].Held;
+            if (++changes == 2) split = i;
+        }
+        if (split < 0) return;
+        for (int i = split; i < _nextSamples.Count; i++) _heldOver.Add(_nextSamples[i]);
+        _nextSamples.RemoveRange(split, _nextSamples.Count - split);
+        var end = _nextSamples[^1];
+        _nextMouse = end.Position;
+        _nextHeld[0] = end.Held;
+        _nextDown[0] = end.Held;
+        _nextUp[0] = !end.Held;
+        if (!end.Held) _nextPressAt = -1;
     }
 
     internal void EndFrame() { }

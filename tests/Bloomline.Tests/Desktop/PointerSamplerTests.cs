@@ -47,6 +47,43 @@ public sealed class PointerSamplerTests
         finally { XCloseDisplay(display); }
     }
 
+    [Fact]
+    public void A_click_too_quick_for_any_reading_still_comes_as_a_press_then_a_release_where_the_pointer_was()
+    {
+        if (!DisplayCheck.HasDisplay(out var reason)) Assert.Skip("no display: " + reason);
+        using var sampler = X11PointerSampler.TryStart(out var why);
+        if (sampler is null) Assert.Skip("no pointer sampler here: " + why);
+        if (!sampler.SeesEveryClick) Assert.Skip("no raw button events here (libXi or the X input extension is missing)");
+        IntPtr display;
+        try { display = XOpenDisplay(IntPtr.Zero); XTestQueryExtension(display, out _, out _, out _, out _); }
+        catch (DllNotFoundException e) { Assert.Skip("no XTest client library: " + e.Message); return; }
+        try
+        {
+            sampler.SetWindowOrigin(0, 0);
+            var got = new List<Raw>();
+            foreach (var (x, y) in new[] { (120, 80), (300, 90) })
+            {
+                // Moved, pressed and released in one go, as a scripted click or a touchpad's tap: no time to read it.
+                XTestFakeMotionEvent(display, -1, x, y, 0);
+                XTestFakeButtonEvent(display, 1, true, 0);
+                XTestFakeButtonEvent(display, 1, false, 0);
+                XFlush(display);
+                var until = DateTime.UtcNow.AddSeconds(5);
+                while (got.Count(r => !r.Held && r.Position == new Vector2(x, y)) < 2 && DateTime.UtcNow < until)
+                {
+                    Thread.Sleep(2);
+                    sampler.Drain(got);
+                }
+            }
+            var edges = got.Where((r, i) => r.Held != (i > 0 && got[i - 1].Held)).ToList();
+            Assert.Equal([new Raw(new(120, 80), true), new Raw(new(120, 80), false), new Raw(new(300, 90), true), new Raw(new(300, 90), false)], edges);
+        }
+        finally { XCloseDisplay(display); }
+    }
+
+    [DllImport("libXtst.so.6")] static extern bool XTestQueryExtension(IntPtr display, out int eventBase, out int errorBase, out int major, out int minor);
+    [DllImport("libXtst.so.6")] static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+    [DllImport("libXtst.so.6")] static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool press, ulong delay);
     [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
     [DllImport("libX11.so.6")] static extern IntPtr XDefaultRootWindow(IntPtr display);

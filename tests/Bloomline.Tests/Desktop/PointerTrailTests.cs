@@ -54,7 +54,30 @@ public sealed class PointerTrailTests
         // Carried once and still not the window's: a button held elsewhere, judged now.
         { "never reported", [new(Q, true), new(R, true)], 2, new(P, false), new(P, false, false, false), [new(Q, true), new(R, true)], [] },
         { "reported", [new(P, false), new(Q, true)], 0, new(P, false), new(Q, true, true, false), [new(P, false), new(Q, true)], [] },
+        // A click carried and judged now; a press sampled after it waits as any other.
+        { "a press after a carried click", [new(Q, true), new(Q, false), new(R, true)], 2, new(P, false), new(P, false, false, false), [new(Q, true), new(Q, false)], [new(R, true)] },
     };
+
+    public static TheoryData<string, Raw[], float, Raw[]> QuickClicks => new()
+    {
+        // Pressed and released between two of the window's reads: it never saw the button change.
+        { "a click on the window", [new(P, false), new(Q, true), new(Q, false)], 100, [new(P, false), new(Q, true), new(Q, false)] },
+        { "two clicks", [new(P, true), new(P, false), new(Q, true), new(R, true), new(R, false)], 100, [new(P, true), new(P, false), new(Q, true), new(R, true), new(R, false)] },
+        { "released off the window", [new(P, true), new(R, false)], 60, [new(P, false), new(R, false)] },
+        { "pressed off the window", [new(R, true), new(P, false)], 60, [new(R, false), new(P, false)] },
+        { "the pointer not over the window", [new(P, true), new(P, false)], 0, [new(P, false), new(P, false)] },
+        { "not released yet", [new(P, false), new(Q, true), new(P, false), new(R, true)], 100, [new(P, false), new(Q, true), new(P, false), new(R, false)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(QuickClicks))]
+    public void A_click_the_window_never_reported_is_taken_where_it_lay_on_the_window(string name, Raw[] gathered, float area, Raw[] expected)
+    {
+        var way = new List<Raw>();
+        var end = gathered[^1].Position;
+        PointerTrail.Merge(gathered, true, new Raw(P, false), new TrailFrame(end, false, false, false), way, area > 0 ? new Vector2(area) : null);
+        Assert.True(way.SequenceEqual(expected), $"{name}: {string.Join(" ", way)}");
+    }
 
     [Theory]
     [MemberData(nameof(HoldBacks))]

@@ -11,7 +11,8 @@ namespace Bloomline.Tests.Desktop;
 /// <summary>
 /// Real pointer events sent to the X server (the XTest extension) reach the board of a real window: a press and a
 /// fast move before the next frame draw from the pressed fountain, and a stroke round corners between two frames
-/// draws the way the pointer went.
+/// draws the way the pointer went; clicks whose press and release both fall between two frames press the
+/// buttons they land on.
 /// </summary>
 [Collection(ChildProcessCollection.Window)]
 public sealed class RealPointerWindowTests
@@ -95,6 +96,63 @@ public sealed class RealPointerWindowTests
             Assert.True(route.Filled, "the route was not joined: " + string.Join(" ", Path(route)));
             Assert.Equal(way.Select(p => (p.X, p.Y)), Path(route));
             Assert.All(level.tiles, t => Assert.Equal(t.backup, t.current));
+        }
+        finally
+        {
+            host.Dispose();
+            XCloseDisplay(display);
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void Real_clicks_too_quick_for_one_frame_open_and_close_the_settings()
+    {
+        if (!DisplayCheck.HasDisplay(out var reason)) Assert.Skip("no display: " + reason);
+        if (!Isolated.InChild) { Isolated.Run(typeof(RealPointerWindowTests), nameof(Real_clicks_too_quick_for_one_frame_open_and_close_the_settings)); return; }
+        IntPtr display;
+        try { display = XOpenDisplay(IntPtr.Zero); }
+        catch (DllNotFoundException e) { Assert.Skip("no X client library: " + e.Message); return; }
+        if (display == IntPtr.Zero) Assert.Skip("the X display could not be opened");
+        var folder = Path.Combine(Path.GetTempPath(), "bloomline-quickclick-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var host = TestWindow.Open(folder, resizable: false);
+        try
+        {
+            if (!host.Input.SeesEveryClick) Assert.Skip("no raw button events here (no pointer sampler, libXi or X input extension)");
+            host.FixedStep = 1f / 60f;
+            var cl = new CommandLine(["--level", "2"]);
+            Bloomline.Desktop.Services.DesktopServices.Install(host.World, cl);
+            GameEntry.Start(host.World, cl);
+            bool Idle() => SceneManager.Instance is { CurrentAction: null, QueuedActions.Count: 0 };
+            for (int i = 0; i < 600 && !(Gameplay.Instance is { state: Gameplay.State.Play } && Idle()); i++) host.Frame();
+            for (int i = 0; i < 60; i++) host.Frame();
+            var origin = Raylib.GetWindowPosition();
+
+            // Onto the control and, between two frames, pressed and released at once: the window's own
+            // once-a-frame button state never changes.
+            void QuickClick(string name)
+            {
+                var c = new Vector2[4];
+                Flow.BoardPressTests.Named(name).GetScreenCorners(c);
+                var at = (c[0] + c[2]) * 0.5f;
+                XTestFakeMotionEvent(display, -1, (int)(origin.X + at.X), (int)(origin.Y + host.World.Screen.Height - at.Y), 0);
+                XFlush(display);
+                Thread.Sleep(8);
+                host.Frame();
+                host.Frame();
+                XTestFakeButtonEvent(display, 1, true, 0);
+                XTestFakeButtonEvent(display, 1, false, 0);
+                XFlush(display);
+                Thread.Sleep(8);
+                for (int i = 0; i < 6; i++) host.Frame();
+                for (int i = 0; i < 300 && !Idle(); i++) host.Frame();
+            }
+
+            QuickClick("SettingsButton");
+            Assert.IsType<UISettings>(Assert.Single(SceneManager.Instance!.VisiblePopups));
+            QuickClick("Close");
+            Assert.Empty(SceneManager.Instance!.VisiblePopups);
         }
         finally
         {

@@ -42,15 +42,63 @@ public sealed class PointerInputTests : IDisposable
         Assert.Equal(A, Input.PointerPosition);
     }
 
+    // Each frame as the game sees it: D down, H held, U up, - none of them.
+    static string Seen(InputState input) =>
+        input.PointerDown ? (input.PointerUp ? "DU" : "D") : input.PointerUp ? "U" : input.PointerHeld ? "H" : "-";
+
+    [Theory]
+    [InlineData("press, move, release", "A+ B+ B-", "D U -")]
+    [InlineData("two clicks", "A+ A- B+ B-", "D U D U -")]
+    [InlineData("release and press again", "A+ | A- B+", "D U D H")]
+    [InlineData("a drag, then a click", "A+ | B+ C+ | C- A+ A-", "D H U D U -")]
+    public void Every_change_of_the_button_gathered_between_two_frames_gets_a_frame_of_its_own(string name, string script, string expected)
+    {
+        // Samples gathered before one frame, frames split by '|'; then frames run until nothing is held over.
+        var points = new Dictionary<char, Vector2> { ['A'] = A, ['B'] = B, ['C'] = C };
+        var seen = new List<string>();
+        var presses = new List<Vector2>();
+        foreach (var frame in script.Split('|'))
+        {
+            foreach (var s in frame.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Input.AddPointerSample(points[s[0]], s[1] == '+');
+            _fx.Host.Frame();
+            seen.Add(Seen(Input));
+            if (Input.PointerDown) presses.Add(Input.PointerPressPosition);
+        }
+        while (seen.Count < expected.Split(' ').Length)
+        {
+            _fx.Host.Frame();
+            seen.Add(Seen(Input));
+            if (Input.PointerDown) presses.Add(Input.PointerPressPosition);
+        }
+        Assert.True(string.Join(" ", seen) == expected, $"{name}: {string.Join(" ", seen)}");
+        // Each press is where its button went down.
+        Assert.Equal(PressPoints(script).Select(c => points[c]), presses);
+    }
+
+    // The points where the button went down in a script: a '+' after a '-' or at the start.
+    static IEnumerable<char> PressPoints(string script)
+    {
+        bool held = false;
+        foreach (var s in script.Split(' ', '|').Where(t => t.Length == 2))
+        {
+            bool now = s[1] == '+';
+            if (now && !held) yield return s[0];
+            held = now;
+        }
+    }
+
     [Fact]
-    public void A_press_and_release_in_one_frame_still_counts_as_held_and_keeps_its_press_point()
+    public void A_release_held_over_to_the_next_frame_comes_before_what_that_frame_gathers()
     {
         Input.AddPointerSample(A, true);
-        Input.AddPointerSample(B, true);
         Input.AddPointerSample(B, false);
         _fx.Host.Frame();
-        Assert.True(Input.PointerDown && Input.PointerHeld && Input.PointerUp);
-        Assert.Equal(A, Input.PointerPressPosition);
+        Assert.Equal([new PointerSample(A, true)], Input.PointerSamples);
+        Assert.Equal(A, Input.PointerPosition);
+        Input.AddPointerSample(C, false);
+        _fx.Host.Frame();
+        Assert.True(Input.PointerUp && !Input.PointerDown);
+        Assert.Equal([new PointerSample(B, false), new PointerSample(C, false)], Input.PointerSamples);
     }
 
     // A world with one full-screen button on a canvas.
@@ -63,6 +111,25 @@ public sealed class PointerInputTests : IDisposable
         go.RectTransform!.Place(new Vector2(0, 0), size * 0.5f, size);
         go.AddComponent<Image>();
         return go.AddComponent<Button>();
+    }
+
+    [Fact]
+    public void A_click_between_two_frames_shows_the_button_pressed_for_a_frame_and_then_clicks_it()
+    {
+        var button = AddButton(new Vector2(100, 100));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        _fx.Host.Frame();
+        Input.AddPointerSample(new Vector2(50, 50), true);
+        Input.AddPointerSample(new Vector2(50, 50), false);
+        _fx.Host.Frame();
+        Assert.True(button.IsPointerPressed);
+        Assert.Equal(0, clicks);
+        _fx.Host.Frame();
+        Assert.False(button.IsPointerPressed);
+        Assert.Equal(1, clicks);
+        _fx.Host.Frame();
+        Assert.Equal(1, clicks);
     }
 
     [Theory]

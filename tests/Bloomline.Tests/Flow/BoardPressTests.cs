@@ -73,6 +73,37 @@ public sealed class BoardPressTests : IDisposable
         Assert.All(_rig.Level.tiles, t => Assert.Equal(t.backup, t.current));
     }
 
+    // A tap on a joined route's tile: on its fountain it clears the route, on a pipe it cuts the route after it.
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    [InlineData(1, true)]
+    public void A_tap_on_the_board_does_the_same_whether_its_press_and_release_fall_in_one_frame_or_two(int tile, bool quick)
+    {
+        _rig.WaitForLevel();
+        var route = _rig.Level.routes.First(r => r.correctWayPoints.Count >= 3);
+        var way = route.correctWayPoints;
+        _rig.Draw(way);
+        Assert.True(route.Filled);
+        var at = _rig.Screen(way[tile].X, way[tile].Y);
+        if (quick)
+        {
+            // Both gathered before one frame, as a touchpad's tap or a scripted click comes.
+            Host.PointerPath(at, true);
+            Host.PointerPath(at, false);
+            Host.Frame();
+            Host.Frame();
+        }
+        else Host.Click(at);
+        Host.Frame();
+        Assert.False(route.Filled);
+        var path = new List<Vector2Int>();
+        for (var t = route.Start; t is not null && path.Count <= _rig.Level.tiles.Length; t = t.current.next) path.Add(t.position);
+        Assert.Equal(tile == 0 ? [way[0]] : way.Take(tile + 1), path);
+        Assert.All(_rig.Level.tiles, t => Assert.Equal(t.backup, t.current));
+    }
+
     public static TheoryData<string> Blockers => new() { "settings", "rate", "exit", "reward", "loading" };
 
     [Theory]

@@ -63,11 +63,20 @@ public sealed class RecordedWayTests : IDisposable
             host.Frame();
             Assert.True(level.routes[longest].Filled);
             host.Frames(30);
+            // A tap on its second tile pressed and released before one frame cuts the route there, in the replay too.
+            var second = level.routes[longest].correctWayPoints[1];
+            host.PointerPath(Screen(second.X, second.Y), true);
+            host.PointerPath(Screen(second.X, second.Y), false);
+            host.Frames(3);
+            Assert.False(level.routes[longest].Filled);
+            host.Frames(30);
             host.Quit();
         }
         var recording = File.ReadAllText(record);
         var events = PointerScript.Parse(recording);
         Assert.Contains(events.GroupBy(e => e.Frame), g => g.Count(e => e.Action == PointerAction.Move) >= 2);
+        var tap = events.FindLastIndex(e => e.Action == PointerAction.Down);
+        Assert.Equal(events[tap].Frame + 1, events[tap + 1].Frame);
 
         (host, fx) = Run("--level", "2", "--replay", record, "--dump-board", dumpB);
         using (fx)
