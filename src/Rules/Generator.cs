@@ -62,6 +62,12 @@ public sealed class Generator
         return null;
     }
 
+    /// <summary>Fills dropped because a uniqueness check ran out of budget.</summary>
+    public long OverBudget { get; private set; }
+
+    /// <summary>Fills dropped because they still had a second way at the most routes allowed.</summary>
+    public long AtRouteLimit { get; private set; }
+
     /// <summary>Fills that were split because the solver found a second way.</summary>
     public long Splits { get; private set; }
 
@@ -93,17 +99,32 @@ public sealed class Generator
             var puzzle = new Puzzle(_size, _paths.Select(p => (ToPos(p[0]), ToPos(p[^1]))).ToList());
             var solver = new Solver(puzzle);
             // The covering rule first: its second solutions are found soonest.
-            var result = solver.Run(SolveRule.Classic, 2, CheckBudget, null);
-            if (result.BudgetExhausted) return false;
+            var result = solver.Count(SolveRule.Classic, 2, CheckBudget);
+            if (result.BudgetExhausted)
+            {
+                // Too loose to search within budget: one more route pins part of the board and often settles it.
+                if (_paths.Count < _maxRoutes && SplitLongest()) continue;
+                OverBudget++;
+                return false;
+            }
             if (result.Count < 2)
             {
                 // Routes that never touch themselves, on a board they cover: if the game rule allows no other way,
                 // neither does the covering rule, whose solutions all win the game too.
                 result = solver.CountGame(2, CheckBudget);
-                if (result.BudgetExhausted) return false;
+                if (result.BudgetExhausted)
+                {
+                    if (_paths.Count < _maxRoutes && SplitLongest()) continue;
+                    OverBudget++;
+                    return false;
+                }
                 if (result.Count == 1 && !result.LimitReached) return true;
             }
-            if (_paths.Count >= _maxRoutes || !SplitWhereDifferent(result)) return false;
+            if (_paths.Count >= _maxRoutes || !SplitWhereDifferent(result))
+            {
+                AtRouteLimit++;
+                return false;
+            }
             Splits++;
         }
     }
@@ -131,6 +152,18 @@ public sealed class Generator
             return true;
         }
         return false;
+    }
+
+    // Splits the longest route at a random tile, leaving both parts long enough.
+    private bool SplitLongest()
+    {
+        var p = _paths.MaxBy(q => q.Count)!;
+        if (p.Count < 2 * _minLength) return false;
+        int cut = _rng.Next(_minLength - 1, p.Count - _minLength);
+        _paths.Add(p.GetRange(cut + 1, p.Count - cut - 1));
+        p.RemoveRange(cut + 1, p.Count - cut - 1);
+        Splits++;
+        return true;
     }
 
     private bool SameRoute(List<int> mine, IReadOnlyList<GridPos> other)
@@ -163,7 +196,7 @@ public sealed class Generator
         for (int i = 0; i < _paths.Count; i++)
         {
             var way = _paths[i].Select(ToPos).ToList();
-            routes.Add(new RouteData(way[0], way[^1], Palette.Colors[i % Palette.Colors.Count], way));
+            routes.Add(new RouteData(way[0], way[^1], Palette.Of(i), way));
         }
         return new LevelData(_size, Framing.FocalLength(_size), 5f, 2f, routes);
     }

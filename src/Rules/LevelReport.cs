@@ -46,10 +46,9 @@ public static class LevelReport
         sb.AppendLine("next pack to start below it. The last pack climbs evenly to the top of its pool. The tests check all of this again on the");
         sb.AppendLine("shipped files (tests/LevelTool.Tests/ShippedSetTests.cs).");
         sb.AppendLine();
-        sb.AppendLine(inv, $"Boards stop at 11 × 11 and levels keep to at most {Palette.Colors.Count} routes, one per palette colour: larger boards need longer routes");
-        sb.AppendLine("than that, and the generator could not make such levels unique under the game's rule at a usable rate. For the same");
-        sb.AppendLine("reason the large packs do not all join (marked above): the 10 × 10 and 11 × 11 pools hold too few levels of at most that");
-        sb.AppendLine("many routes for those packs to start inside the fifth below the pack before them.");
+        sb.AppendLine(inv, $"Routes take the palette's colours in order. The first {Palette.Colors.Count} are kept well apart for players with red-green colour");
+        sb.AppendLine(inv, $"blindness; big boards need more routes (up to {Palette.All.Count} colours), so every route past the {Palette.Colors.Count}th also shows its letter");
+        sb.AppendLine("on the board, whether or not colour labels are switched on.");
         sb.AppendLine();
         sb.AppendLine("## Grade of every tenth level");
         sb.AppendLine();

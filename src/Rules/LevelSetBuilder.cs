@@ -53,19 +53,24 @@ public static class LevelSetBuilder
 
     /// <summary>
     /// The packs after the tutorial, in play order: 2,999 levels, so the set holds 3,000. Small boards hold few levels
-    /// that need a real choice and do not look alike (of 20,000 generated 5 × 5 levels, a few dozen remain apart and a dozen of those
-    /// need a choice), so the packs grow with the board; levels with more routes than the palette has colours are left
-    /// out when the set is chosen, which leaves few 11 × 11 levels and none larger.
+    /// that need a real choice and do not look alike (of 20,000 generated 5 × 5 levels, a few dozen remain apart and a
+    /// dozen of those need a choice), so they stay short; most levels go to the mid sizes players spend longest on,
+    /// 8 × 8 to 11 × 11, and the big boards still get a few hundred. Big boards take many routes (up to 30 on 15 × 15),
+    /// as long winding routes are almost never unique under the game's rule.
     /// </summary>
     public static readonly IReadOnlyList<Pack> Packs =
     [
         new(5, 20, 3, 5, 20000),
         new(6, 60, 4, 6, 5000),
         new(7, 150, 5, 8, 3000),
-        new(8, 680, 6, 11, 2400),
-        new(9, 980, 7, 14, 2000),
-        new(10, 960, 8, 15, 1800),
-        new(11, 149, 10, 17, 1800),
+        new(8, 400, 6, 11, 2400),
+        new(9, 500, 7, 14, 2000),
+        new(10, 500, 8, 15, 1800),
+        new(11, 450, 10, 17, 1800),
+        new(12, 350, 11, 17, 1800),
+        new(13, 250, 16, 23, 800),
+        new(14, 170, 19, 27, 600),
+        new(15, 149, 22, 30, 500),
     ];
 
     /// <summary>Levels each pack's pool is filled to.</summary>
@@ -113,9 +118,9 @@ public static class LevelSetBuilder
         return string.Create(CultureInfo.InvariantCulture, $"{index}\t{g.Figure}\t{g.Nodes}\t{g.Choices}\t{LevelFile.ToJson(level).Replace("\n", "")}");
     }
 
-    // The seed of one pool level: a fixed mix (not the runtime's per-process string hash), so every run, stopped and
-    // resumed or not, makes the same pools.
-    static int LevelSeed(int seed, int size, int index)
+    /// <summary>The seed of one generated level: a fixed mix (not the runtime's per-process string hash), so every
+    /// run, stopped and resumed or not, on any number of threads, makes the same levels.</summary>
+    public static int LevelSeed(int seed, int size, int index)
     {
         ulong x = ((ulong)(uint)seed << 32) ^ ((ulong)(uint)size << 20) ^ (uint)index;
         x = (x ^ (x >> 30)) * 0xBF58476D1CE4E5B9UL;
@@ -159,7 +164,7 @@ public static class LevelSetBuilder
         // Only the seeds up to each pool's target count, so a pool filled further by an earlier run chooses the same.
         // Levels with more routes than the palette has colours are left out: every route has a colour of its own.
         var pools = packs.Select(p => ReadPool(PoolPath(workDir, p))
-            .Where(e => e.Level is not null && e.Index < p.Pool && e.Level.Routes.Count <= Palette.Colors.Count).ToList()).ToList();
+            .Where(e => e.Level is not null && e.Index < p.Pool && e.Level.Routes.Count <= Palette.All.Count).ToList()).ToList();
         // Levels that need a real choice go first, so a look-alike that forced moves alone solve gives way to them.
         var kept = pools.Select(pool => DropLookAlikes([.. pool.OrderBy(e => e.Grade.Choices > 0 ? 0 : 1).ThenBy(e => e.Index)])).ToList();
         double? previous = null;
@@ -303,9 +308,9 @@ public static class LevelSetBuilder
     /// <summary>The level with route i in palette colour i.</summary>
     public static LevelData Recolour(LevelData level)
     {
-        if (level.Routes.Count > Palette.Colors.Count)
-            throw new ArgumentException($"{level.Routes.Count} routes need more than the palette's {Palette.Colors.Count} colours");
-        return level with { Routes = [.. level.Routes.Select((r, i) => r with { Color = Palette.Colors[i] })] };
+        if (level.Routes.Count > Palette.All.Count)
+            throw new ArgumentException($"{level.Routes.Count} routes need more than the palette's {Palette.All.Count} colours");
+        return level with { Routes = [.. level.Routes.Select((r, i) => r with { Color = Palette.All[i] })] };
     }
 
     /// <summary>Writes the levels, LevelsList.csv and LevelInfo/LevelInfo.txt into a resources folder; level files of

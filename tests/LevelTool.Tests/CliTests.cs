@@ -17,6 +17,8 @@ public class CliTests
     [InlineData(new[] { "generate", "--size", "abc", "--routes", "3", "--count", "1", "--out", "x" }, "--size needs a whole number")]
     [InlineData(new[] { "generate", "--size", "5", "--routes", "3", "--count", "1" }, "generate needs --out DIR")]
     [InlineData(new[] { "generate", "--size", "5", "--routes", "30", "--count", "1", "--out", "x" }, "do not fit")]
+    [InlineData(new[] { "generate", "--size", "9", "--routes", "12-8", "--count", "1", "--out", "x" }, "the fewest first")]
+    [InlineData(new[] { "generate", "--size", "9", "--routes", "8-x", "--count", "1", "--out", "x" }, "--routes needs a whole number or MIN-MAX")]
     [InlineData(new[] { "generate", "--size", "5", "--bogus" }, "unknown option --bogus")]
     [InlineData(new[] { "grade" }, "grade needs at least one FILE")]
     [InlineData(new[] { "validate", "no/such/dir" }, "no folder")]

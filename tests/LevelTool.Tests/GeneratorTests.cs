@@ -39,6 +39,7 @@ public class GeneratorTests
     [Theory]
     [InlineData(6, 4, 8)]
     [InlineData(8, 6, 12)]
+    [InlineData(12, 14, 22)]
     public void ARangeOfRoutes_SplitsRoutesUntilTheLevelIsUniqueUnderBothRules(int size, int minRoutes, int maxRoutes)
     {
         var gen = new Generator(size, minRoutes, maxRoutes, 8);
@@ -47,6 +48,8 @@ public class GeneratorTests
             var level = gen.Next();
             Assert.NotNull(level);
             Assert.InRange(level.Routes.Count, minRoutes, maxRoutes);
+            // Past the twelve well-separated colours, routes take the extra ones, each its own.
+            Assert.Equal(Palette.All.Take(level.Routes.Count), level.Routes.Select(r => r.Color));
             // The validator proves the level unique under the covering and the game rule, and its stored solution
             // covering the board.
             Assert.Empty(Validator.ValidateLevel("gen", level));

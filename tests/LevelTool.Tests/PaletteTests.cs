@@ -26,9 +26,49 @@ public class PaletteTests
     [Fact]
     public void Palette_StandsOutFromLightBackgrounds()
     {
-        foreach (var c in Palette.Colors)
+        foreach (var c in Palette.All)
             foreach (var bg in Palette.Backgrounds)
                 Assert.True(ColorVision.WorstDeltaE(c, bg) >= 15, $"{c} on {bg}");
+    }
+
+    [Fact]
+    public void Extended_palette_keeps_every_pair_apart_at_its_stated_distance_and_under_the_lightness_limit()
+    {
+        Assert.Equal(Palette.Colors, Palette.All.Take(Palette.Colors.Count));
+        Assert.True(Palette.All.Count >= 30, "big boards use up to thirty routes");
+        var faults = new List<string>();
+        for (int i = 0; i < Palette.All.Count; i++)
+        {
+            if (Palette.Luminance(Palette.All[i]) > Palette.MaxLuminance) faults.Add($"colour {i} too light: {Palette.Luminance(Palette.All[i]):F3}");
+            for (int j = 0; j < i; j++)
+            {
+                double d = ColorVision.WorstDeltaE(Palette.All[i], Palette.All[j]);
+                if (d < 6.0) faults.Add($"colours {j} and {i} only {d:F2} apart");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(11, false)]
+    [InlineData(12, true)]
+    [InlineData(31, true)]
+    public void Routes_past_the_well_separated_twelve_carry_a_label(int route, bool labelled)
+    {
+        Assert.Equal(labelled, Palette.NeedsLabel(route));
+        Assert.Equal(route < Palette.Colors.Count, Palette.Colors.Contains(Palette.Of(route)));
+    }
+
+    [Theory]
+    // 0.0 black, 1.0 white; the pure primaries' weights of the relative luminance formula.
+    [InlineData(0x000000, 0.0)]
+    [InlineData(0xFFFFFF, 1.0)]
+    [InlineData(0xFF0000, 0.2126)]
+    [InlineData(0x00FF00, 0.7152)]
+    public void Luminance_follows_the_relative_luminance_formula(int rgb, double expected)
+    {
+        Assert.Equal(expected, Palette.Luminance(RouteColor.FromRgb(rgb)), 4);
     }
 
     [Theory]

@@ -59,8 +59,8 @@ public class ShippedSetTests
             Assert.Equal(Framing.FocalLength(level.Size), level.FocalLength);
             Assert.Equal(5f, level.TimeShowHint);
             Assert.Equal(2f, level.TimeShowNextHint);
-            Assert.True(level.Routes.Count <= Palette.Colors.Count, $"{name}: more routes than colours");
-            Assert.Equal(Palette.Colors.Take(level.Routes.Count), level.Routes.Select(r => r.Color));
+            Assert.True(level.Routes.Count <= Palette.All.Count, $"{name}: more routes than colours");
+            Assert.Equal(Palette.All.Take(level.Routes.Count), level.Routes.Select(r => r.Color));
         }
     }
 
@@ -81,7 +81,7 @@ public class ShippedSetTests
     {
         var set = Set.Value;
         for (int i = 1 + LevelSetBuilder.OpeningLevels; i < set.Count; i++)
-            Assert.True(Solver.First(Puzzle.FromLevel(set[i].Level), SolveRule.Classic).Guesses > 0, $"{set[i].Name}: forced moves alone solve it");
+            Assert.True(new Solver(Puzzle.FromLevel(set[i].Level)).Run(SolveRule.Classic, 1, long.MaxValue, null).Guesses > 0, $"{set[i].Name}: forced moves alone solve it");
         // The list's grades are the grader's own (checked on a sample), so the rise can be read from the list.
         for (int i = 1; i < set.Count; i += 97)
             Assert.Equal(set[i].Grade, Grader.Of(Puzzle.FromLevel(set[i].Level)).Figure, 2);
@@ -90,5 +90,21 @@ public class ShippedSetTests
             var grades = pack.Select(i => set[i].Grade).ToList();
             Assert.Equal(grades.Order(), grades);
         }
+    }
+
+    [Fact]
+    public void ShippedSet_EachPackStartsBelowWhereThePreviousEnded_ButByNoMoreThanAFifth()
+    {
+        var set = Set.Value;
+        var packs = Packs();
+        var faults = new List<string>();
+        for (int p = 1; p < packs.Count; p++)
+        {
+            double previous = packs[p - 1].TakeLast(10).Average(i => set[i].Grade);
+            double first = packs[p].Take(10).Average(i => set[i].Grade);
+            if (!(first < previous && first >= 0.8 * previous))
+                faults.Add(string.Create(CultureInfo.InvariantCulture, $"{set[packs[p][0]].Level.Size} x {set[packs[p][0]].Level.Size}: first ten {first:F2} after {previous:F2}"));
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 }

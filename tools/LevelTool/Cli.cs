@@ -11,15 +11,20 @@ public static class Cli
     /// <summary>Search nodes `solve` may spend per rule (a few seconds); beyond it the count is reported unknown.</summary>
     public const long SolveBudget = 10_000_000;
 
+    /// <summary>Search nodes one uniqueness check of `generate` may spend: a fill too loose for that takes one more
+    /// route instead, which is far cheaper than searching it out.</summary>
+    public const long GenerateBudget = 100_000;
+
     /// <summary>Usage text shown for no or unknown commands.</summary>
     public const string Usage =
         "usage: LevelTool <command>\n" +
         "  solve FILE                 count solutions under the game rule and the classic rule\n" +
-        "  generate --size N --routes K --count C [--seed S] --out DIR\n" +
-        "                             make C levels with a unique classic solution covering the board\n" +
+        "  generate --size N --routes K|MIN-MAX --count C [--seed S] [--workers W] --out DIR\n" +
+        "                             make C levels, each the only solution under both rules and covering the board\n" +
         "  grade FILE...              difficulty figure of each level under the game rule\n" +
         "  validate [DIR]             check LevelsList and every level it names (DIR: the resources folder)\n" +
-        "  bench [--levels L]         solver time by board size and generator time per 9 x 9 level\n" +
+        "  bench [--levels L] [--write-hard DIR]  solver figures by board size and on the hard set, generator times;\n" +
+        "                             --write-hard DIR makes the hard set afresh\n" +
         "  build-set [--out DIR] [--seed S] [--work DIR] [--workers N] [--docs FILE] [--pools-only]\n" +
         "                             make the shipped level set, LevelsList, LevelInfo and the report docs/levels.md;\n" +
         "                             pools of generated levels are kept in the work folder, so a stopped run resumes\n" +
@@ -42,7 +47,7 @@ public static class Cli
                 "generate" => Generate(rest, output, error),
                 "grade" => GradeFiles(rest, output, error),
                 "validate" => Validate(rest, output, error),
-                "bench" => Bench.Run(Options.Parse(rest, [], ["--levels"]), output, error),
+                "bench" => Bench.Run(Options.Parse(rest, [], ["--levels", "--write-hard"]), output, error),
                 "build-set" => BuildSet(rest, output, error),
                 "restamp" => Restamp(rest, output),
                 _ => throw new UsageException($"unknown command \"{args[0]}\" (try --help)"),
@@ -85,26 +90,58 @@ public static class Cli
 
     private static int Generate(string[] args, TextWriter output, TextWriter error)
     {
-        var o = Options.Parse(args, [], ["--size", "--routes", "--count", "--seed", "--out"]);
+        var o = Options.Parse(args, [], ["--size", "--routes", "--count", "--seed", "--out", "--workers"]);
         if (o.Positional.Count > 0) throw new UsageException($"unexpected argument \"{o.Positional[0]}\"");
         int size = o.Int("--size", null, 2, 30);
-        int routes = o.Int("--routes", null, 1, 64);
+        var (minRoutes, maxRoutes) = RouteRange(o.Value("--routes") ?? throw new UsageException("--routes is required"));
         int count = o.Int("--count", null, 1, 100000);
         int seed = o.Int("--seed", 1, int.MinValue, int.MaxValue);
+        int workers = o.Int("--workers", 1, 1, 1024);
         string dir = o.Value("--out") ?? throw new UsageException("generate needs --out DIR");
         if (File.Exists(dir)) throw new UsageException($"--out {dir} is a file, not a folder");
-        var gen = new Generator(size, routes, seed);
+        // Checks the arguments once, before any work starts.
+        _ = new Generator(size, minRoutes, maxRoutes, seed);
         var progress = new ConsoleProgress(error, "generating", count);
         var sw = Stopwatch.StartNew();
-        for (int i = 1; i <= count; i++)
+        // Each level from a seed of its own, so the files depend on the flags only, never on the worker count.
+        var made = new LevelData?[count];
+        long attempts = 0;
+        int done = 0;
+        var gate = new object();
+        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = workers }, i =>
         {
-            var level = gen.Next() ?? throw new UsageException(
-                $"could not make a unique {size} x {size} level with {routes} routes in {gen.Attempts} tries; try other --routes");
-            LevelFile.Write(Path.Combine(dir, $"Level_{i:000}.json"), level);
-            progress.Report(i);
+            var gen = new Generator(size, minRoutes, maxRoutes, LevelSetBuilder.LevelSeed(seed, size, i)) { CheckBudget = GenerateBudget };
+            made[i] = gen.Next();
+            lock (gate)
+            {
+                attempts += gen.Attempts;
+                progress.Report(++done);
+            }
+        });
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < count; i++)
+        {
+            // A rare repeat of an earlier level (small boards) is made again from further seeds, in file order.
+            for (int retry = 1; made[i] is { } l && !seen.Add(LevelSetBuilder.SymmetryKey(l)) && retry <= 50; retry++)
+                made[i] = new Generator(size, minRoutes, maxRoutes, LevelSetBuilder.LevelSeed(seed, size, i + retry * count)) { CheckBudget = GenerateBudget }.Next();
+            if (made[i] is null || !seen.Contains(LevelSetBuilder.SymmetryKey(made[i]!)))
+                throw new UsageException($"could not make {count} unique {size} x {size} levels with {o.Value("--routes")} routes; try other --routes");
         }
-        output.WriteLine($"wrote {count} levels to {dir} ({gen.Attempts} partitions tried, {sw.Elapsed.TotalSeconds:F1} s)");
+        for (int i = 0; i < count; i++) LevelFile.Write(Path.Combine(dir, $"Level_{i + 1:000}.json"), made[i]!);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"wrote {count} levels to {dir} ({attempts} partitions tried, {sw.Elapsed.TotalSeconds:F1} s on {workers} worker{(workers == 1 ? "" : "s")})"));
         return 0;
+    }
+
+    // "K" or "MIN-MAX" routes.
+    private static (int Min, int Max) RouteRange(string text)
+    {
+        var parts = text.Split('-');
+        if (parts.Length is < 1 or > 2 || !parts.All(p => int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out _)))
+            throw new UsageException($"--routes needs a whole number or MIN-MAX, not \"{text}\"");
+        int min = int.Parse(parts[0], CultureInfo.InvariantCulture), max = int.Parse(parts[^1], CultureInfo.InvariantCulture);
+        if (min < 1 || max > 63 || max < min) throw new UsageException("--routes must lie between 1 and 63, the fewest first");
+        return (min, max);
     }
 
     private static int GradeFiles(string[] args, TextWriter output, TextWriter error)

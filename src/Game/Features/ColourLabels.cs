@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bloomline.Engine;
+using Bloomline.Rules;
 
 namespace Vesk;
 
@@ -46,7 +47,8 @@ public sealed class LabelsSwitch : Component
 
 /// <summary>
 /// Draws the labels over the board: one letter per tile a route holds (its ends always, pipes while drawn),
-/// from a pool of text views made once per board; nothing is allocated per frame.
+/// from a pool of text views made once per board; nothing is allocated per frame. With the switch off, routes past
+/// the palette's well-separated colours are still labelled, since their colours alone may be told apart too slowly.
 /// </summary>
 public sealed class LabelOverlay : Component
 {
@@ -59,7 +61,8 @@ public sealed class LabelOverlay : Component
     {
         var level = gameplay?.Level;
         var camera = gameplay?.Camera;
-        bool on = ColourLabels.On && level is not null && camera is not null;
+        bool all = ColourLabels.On;
+        bool on = level is not null && camera is not null && (all || Palette.NeedsLabel(level.routes.Length - 1));
         if (!on)
         {
             for (int i = 0; i < _views.Count; i++) if (_views[i].GameObject.ActiveSelf) _views[i].GameObject.SetActive(false);
@@ -77,10 +80,10 @@ public sealed class LabelOverlay : Component
             var tile = tiles[i];
             var view = _views[i];
             var state = tile.current;
-            bool shown = state.route is not null && (tile.End || state.prev is not null);
+            int r = state.route is null ? -1 : Array.IndexOf(level.routes, state.route);
+            bool shown = r >= 0 && (tile.End || state.prev is not null) && (all || Palette.NeedsLabel(r));
             if (view.GameObject.ActiveSelf != shown) view.GameObject.SetActive(shown);
             if (!shown) continue;
-            int r = Array.IndexOf(level.routes, state.route);
             view.Value = ColourLabels.LabelOf(r);
             view.FontSize = tileSize * (tile.End ? 0.5f : 0.34f);
             var s = camera.WorldToScreenPoint(new Vector3(tile.position.X, tile.End ? 0.45f : 0.1f, tile.position.Y));

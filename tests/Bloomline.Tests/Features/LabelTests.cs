@@ -71,4 +71,28 @@ public sealed class LabelTests : IDisposable
         Assert.True(ColourLabels.On);
         Assert.Equal(expected.OrderBy(p => p.Key.X).ThenBy(p => p.Key.Y), Shown().OrderBy(p => p.Key.X).ThenBy(p => p.Key.Y));
     }
+
+    [Fact]
+    public void Routes_past_the_well_separated_colours_keep_their_labels_with_the_switch_off()
+    {
+        // Two short routes a row on 7 x 7: fourteen routes, two more than the well-separated colours.
+        var routes = Enumerable.Range(0, 14).Select(i => FlowRig.Row(i / 2 - 3, i % 2 == 0 ? -3 : 1, i % 2 == 0 ? -1 : 3)).ToArray();
+        FlowRig.AddLevel(_rig.World, "Levels/Many", 7, routes);
+        _rig.UseLevelList("Levels/Many", "Levels/Many");
+        _rig.Start();
+        _rig.SetProfileLevel(2);
+        _rig.WaitForLevel();
+        _rig.Draw([P(1, 3), P(2, 3)]);
+        _rig.Host.Frame();
+        Assert.False(ColourLabels.On);
+        var expected = new Dictionary<Vector2Int, string>
+        {
+            [P(-3, 3)] = "M",
+            [P(-1, 3)] = "M",
+            [P(1, 3)] = "N",
+            [P(2, 3)] = "N",
+            [P(3, 3)] = "N",
+        };
+        Assert.Equal(expected.OrderBy(p => p.Key.X).ThenBy(p => p.Key.Y), Shown().OrderBy(p => p.Key.X).ThenBy(p => p.Key.Y));
+    }
 }
