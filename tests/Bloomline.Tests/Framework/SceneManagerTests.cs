@@ -361,6 +361,25 @@ public sealed class SceneManagerTests : IDisposable
         Assert.Equal(["Reward"], M.VisibleScenes.Select(s => s.GameObject.Name));
     }
 
+    [Fact]
+    public void A_screen_whose_component_sits_below_the_root_of_its_engine_scene_is_found()
+    {
+        SceneNames.Register((SceneID)22, "Nested");
+        _rig.World.Scenes.Register("Nested", _ =>
+        {
+            var holder = new GameObject("Holder");
+            var go = GameObject.CreateUI("NestedScreen", holder.Transform);
+            go.SetActive(false);
+            go.AddComponent<ProbeScene>().Rig = _rig;
+            go.SetActive(true);
+        });
+        M.OpenScene((SceneID)22, "deep");
+        _rig.RunUntilIdle(maxFrames: 30);
+        Assert.Empty(FrameworkRig.Errors());
+        Assert.Equal(["Nested"], M.VisibleScenes.Select(s => s.GameObject.Name));
+        Assert.Equal(["Nested:Init:deep", "Nested:AnimateIn"], _rig.Calls);
+    }
+
     // The popup below animates back in first; the next action must not start before that has finished.
     [Fact]
     public void A_popup_that_cannot_load_over_another_holds_the_queue_until_the_one_below_is_back()
