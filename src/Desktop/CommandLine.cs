@@ -34,7 +34,7 @@ public sealed class CommandLine
         Flag.Text("--ads", "FILE", "desktop ad network settings (default ads.json)"),
         Flag.Switch("--offline", "behave as if there were no network"),
         Flag.Choice("--analytics-check", "R", "outcome of the analytics start-up check (default ok)", "ok", "fail"),
-        Flag.Number("--analytics-check-delay", "MS", "how long that check takes, in milliseconds (default 150)", 0, 600_000),
+        Flag.Number("--analytics-check-delay", "MS", "how long that check takes, in milliseconds (default 0)", 0, 600_000),
         Flag.Number("--android-api", "N", "API level the Android bridge stand-in reports (default 26)", 1, 1000),
         Flag.Switch("--bench", "the game's frame against a replay of its draw list and a flat floor, then start-up; needs a display"),
         Flag.Number("--bench-frames", "N", "frames the benchmark measures (default 600)", 1, 1_000_000),

@@ -109,7 +109,7 @@ public sealed class Generator
             var puzzle = new Puzzle(_size, _paths.Select(p => (ToPos(p[0]), ToPos(p[^1]))).ToList());
             var solver = new Solver(puzzle);
             // The covering rule first: its second solutions are found soonest.
-            var result = solver.Run(SolveRule.Classic, 2, CheckBudget, null);
+            var result = solver.Count(SolveRule.Classic, 2, CheckBudget);
             if (result.BudgetExhausted)
             {
                 // Too loose to search within budget: one more route pins part of the board and often settles it.

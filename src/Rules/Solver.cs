@@ -1,12 +1,15 @@
 namespace Bloomline.Rules;
 
 /// <summary>
-/// Finds and counts the solutions of a puzzle by depth-first search. Both ends of every route grow towards each
-/// other. Before every choice the board is combed for moves that are forced: a route end with one way on, and
-/// (covering rule) a free tile with only two ways in, one of them a route end, which that end must take. A tile with
-/// fewer ways in than it needs, a route whose ends no longer share a free region, and (covering rule) a free region
-/// no route can fill end the branch at once. The choice is then made at the route end with the fewest ways on,
-/// trying first the tiles with the fewest ways in, where a wrong guess fails soonest.
+/// Finds and counts the solutions of a puzzle. Two searches are kept: one grows both ends of every route towards each
+/// other, the other (<see cref="SweepSolver"/>) decides the board tile by tile; <see cref="Count(SolveRule, int, long, SolverEngine)"/>
+/// races them. In the growing search, before every choice the board is combed for moves that are forced: a route end
+/// with one way on, and (covering rule) a free tile with only two ways in, one of them a route end, which that end
+/// must take. A tile with fewer ways in than it needs, a route whose ends no longer share a free region, a free tile
+/// two routes both must pass, and (covering rule) free regions that the open routes cannot fill one route each end
+/// the branch at once. The choice is then made at the route end with the fewest ways on, trying first the tiles with
+/// the fewest ways in, where a wrong guess fails soonest. <see cref="Run(SolveRule, int, long, Random?)"/> is the
+/// plain growing search without the region matching and the shared tiles, by which the grader measures choices.
 /// </summary>
 public sealed class Solver
 {
@@ -36,6 +39,16 @@ public sealed class Solver
     readonly ulong[] _freeKeyA;  // per tile: the tile is free
     readonly ulong[] _freeKeyB;
     readonly SeenBoards _seen = new();
+    readonly int[] _disc;        // depth-first number of each free tile and open tip, valid where _discStamp matches
+    readonly int[] _discStamp;
+    readonly int[] _low;
+    readonly int[] _last;        // highest number in each vertex's subtree
+    readonly int[] _stackV;
+    readonly int[] _stackK;
+    readonly int[] _sepV;        // cut vertex and the root of a subtree it cuts off
+    readonly int[] _sepW;
+    readonly int[] _need;        // the route that must pass through a tile, valid where _needStamp matches
+    readonly int[] _needStamp;
 
     ulong _hashA;
     ulong _hashB;
@@ -44,6 +57,14 @@ public sealed class Solver
     int _free;
     SolveRule _rule;
     bool _induced;
+    bool _deep;
+    int _regionsAt;
+    ulong _visited;
+    readonly int[] _tally;      // per free region: tiles of even chequer colour, plus odd ones times 65536
+    readonly int[] _matched;    // per route: the free region it is matched to
+    readonly int[] _mustRegion; // per route: the region only it can fill, valid where _mustAt matches _regionsAt
+    readonly int[] _mustAt;
+    SweepSolver? _sweep;
     int _limit;
     long _budget;
     long _nodes;
@@ -82,6 +103,20 @@ public sealed class Solver
         _maskB = new ulong[_cells];
         _order = new int[_cells * 4];
         _moveBuffer = new int[(_cells + 2) * 4];
+        _disc = new int[_cells];
+        _tally = new int[_cells];
+        _matched = new int[Math.Max(1, _routes)];
+        _mustRegion = new int[Math.Max(1, _routes)];
+        _mustAt = new int[Math.Max(1, _routes)];
+        _discStamp = new int[_cells];
+        _low = new int[_cells];
+        _last = new int[_cells];
+        _stackV = new int[_cells];
+        _stackK = new int[_cells];
+        _sepV = new int[_cells];
+        _sepW = new int[_cells];
+        _need = new int[_cells];
+        _needStamp = new int[_cells];
         // Two independent 64-bit keys per board, so two boards are taken for one only when both agree.
         int n = _cells * Math.Max(1, _routes);
         _tipKeyA = Keys(n, 1);
@@ -112,36 +147,98 @@ public sealed class Solver
     public Puzzle Puzzle { get; }
 
     /// <summary>
-    /// Counts solutions up to <paramref name="limit"/> (2 tells unique from not). Under the game rule with a limit
-    /// of 1 or 2 the count goes through <see cref="CountGame"/>, which needs far less search.
+    /// Counts solutions up to <paramref name="limit"/> (2 tells unique from not). <paramref name="budget"/> caps the
+    /// nodes of each search taken; the answer is exact unless <see cref="SolveResult.BudgetExhausted"/> is set.
     /// </summary>
-    public static SolveResult Count(Puzzle puzzle, SolveRule rule, int limit = 2, long budget = long.MaxValue)
-    {
-        var solver = new Solver(puzzle);
-        return rule == SolveRule.Game && limit <= 2 ? solver.CountGame(limit, budget) : solver.Run(rule, limit, budget, null);
-    }
+    public static SolveResult Count(Puzzle puzzle, SolveRule rule, int limit = 2, long budget = long.MaxValue, SolverEngine engine = SolverEngine.Race) =>
+        new Solver(puzzle).Count(rule, limit, budget, engine);
 
     /// <summary>The first solution under a rule, with the search's figures; <see cref="SolveResult.First"/> is null when there is none.</summary>
-    public static SolveResult First(Puzzle puzzle, SolveRule rule, long budget = long.MaxValue) =>
-        new Solver(puzzle).Run(rule, 1, budget, null, induced: rule == SolveRule.Game);
+    public static SolveResult First(Puzzle puzzle, SolveRule rule, long budget = long.MaxValue, SolverEngine engine = SolverEngine.Race) =>
+        new Solver(puzzle).Count(rule, 1, budget, engine);
 
-    /// <summary>
-    /// Counts game-rule solutions up to two, searching only routes that never touch themselves. A route with two
-    /// tiles side by side that do not follow each other on it can take the shortcut and still win, so every solution
-    /// shrinks, shortcut by shortcut, to one whose routes never touch themselves: none of those means no solution.
-    /// Two of them mean two solutions. With exactly one, another solution exists exactly when some step of one of
-    /// its routes has both tiles beside the same free region, through which the route can bend out and back.
-    /// </summary>
-    public SolveResult CountGame(int limit, long budget) => Run(SolveRule.Game, limit, budget, null, induced: true);
+    /// <summary>Counts solutions of this solver's puzzle up to <paramref name="limit"/>, as <see cref="Count(Puzzle, SolveRule, int, long, SolverEngine)"/>.</summary>
+    public SolveResult Count(SolveRule rule, int limit, long budget, SolverEngine engine = SolverEngine.Race)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(limit, 1);
+        if (engine == SolverEngine.Sweep && !SweepSolver.Fits(Puzzle)) engine = SolverEngine.Grow;
+        return engine switch
+        {
+            SolverEngine.Grow => Grow(rule, limit, budget),
+            SolverEngine.Sweep => (_sweep ??= new SweepSolver(Puzzle)).Run(rule, limit, budget),
+            _ => Race(rule, limit, budget),
+        };
+    }
+
+    /// <summary>Counts game-rule solutions up to <paramref name="limit"/>; the same as <see cref="Count(SolveRule, int, long, SolverEngine)"/>.</summary>
+    public SolveResult CountGame(int limit, long budget) => Count(SolveRule.Game, limit, budget);
+
+    // Under the game rule with a limit of 1 or 2 only routes that never touch themselves are searched. A route with
+    // two tiles side by side that do not follow each other on it can take the shortcut and still win, so every
+    // solution shrinks, shortcut by shortcut, to one whose routes never touch themselves: none of those means no
+    // solution, two of them mean two. With exactly one, another solution exists exactly when some step of one of
+    // its routes has both tiles beside the same free region, through which the route can bend out and back.
+    SolveResult Grow(SolveRule rule, int limit, long budget) =>
+        Run(rule, limit, budget, null, induced: rule == SolveRule.Game && limit <= 2, deep: true);
+
+    // Neither search wins everywhere: growing routes is quick with many short routes, the sweep with few long ones.
+    // With many routes the growing search runs alone and the sweep only takes over when it spends its budget. With
+    // few, the two take turns on budgets that double, the sweep first and with four times the time of the other, so
+    // a puzzle costs at most a few times what the better search alone would spend. A sweep node costs about a fifth
+    // of a growing one.
+    SolveResult Race(SolveRule rule, int limit, long budget)
+    {
+        if (!SweepSolver.Fits(Puzzle)) return Grow(rule, limit, budget);
+        _sweep ??= new SweepSolver(Puzzle);
+        if (_routes * 3 > _size * 2)
+        {
+            var grown = Grow(rule, limit, budget);
+            if (!grown.BudgetExhausted) return grown;
+            var swept = _sweep.Run(rule, limit, budget);
+            return WithNodes(swept, grown.Nodes + swept.Nodes);
+        }
+        long spent = 0, tier = 1 << 16;
+        SolveResult? last = null;
+        var full = new bool[2];
+        while (true)
+        {
+            for (int turn = 0; turn < 2; turn++)
+            {
+                bool sweep = turn == 0;
+                if (full[turn]) continue;
+                long want = sweep ? tier * 5 : tier / 4;
+                long given = Math.Min(want, budget);
+                full[turn] = given == budget;
+                var r = sweep ? _sweep.Run(rule, limit, given) : Grow(rule, limit, given);
+                spent += r.Nodes;
+                last = r;
+                if (!r.BudgetExhausted) return WithNodes(r, spent);
+            }
+            if (full[0] && full[1]) return WithNodes(last!, spent);
+            tier *= 2;
+        }
+    }
+
+    static SolveResult WithNodes(SolveResult r, long nodes) => new()
+    {
+        Count = r.Count,
+        LimitReached = r.LimitReached,
+        BudgetExhausted = r.BudgetExhausted,
+        Nodes = nodes,
+        Guesses = r.Guesses,
+        First = r.First,
+        Found = r.Found,
+    };
 
     /// <summary>
     /// Runs one plain search over every route shape, self-touching ones included. A non-null
     /// <paramref name="shuffle"/> randomises the order in which moves are tried (the grader's runs).
     /// </summary>
-    public SolveResult Run(SolveRule rule, int limit, long budget, Random? shuffle) => Run(rule, limit, budget, shuffle, induced: false);
+    public SolveResult Run(SolveRule rule, int limit, long budget, Random? shuffle) => Run(rule, limit, budget, shuffle, induced: false, deep: false);
 
-    SolveResult Run(SolveRule rule, int limit, long budget, Random? shuffle, bool induced)
+    SolveResult Run(SolveRule rule, int limit, long budget, Random? shuffle, bool induced, bool deep)
     {
+        _deep = deep;
         ArgumentOutOfRangeException.ThrowIfLessThan(limit, 1);
         if (induced && (rule != SolveRule.Game || limit > 2)) throw new ArgumentOutOfRangeException(nameof(limit));
         _rule = rule;
@@ -259,6 +356,7 @@ public sealed class Solver
                 if (verdict > 0) best = side;
             }
             if (!_induced && !RegionsHold()) return Remember(keyA, keyB, 0);
+            if (_deep && !ChokepointsHold()) return Remember(keyA, keyB, 0);
             if (forcedCell == None) _guesses++;
         }
         int count;
@@ -267,7 +365,11 @@ public sealed class Solver
             moves[0] = forcedCell;
             count = 1;
         }
-        else count = Moves(best, moves);
+        else
+        {
+            count = Moves(best, moves);
+            if (memo && _deep && _rule == SolveRule.Classic && _mustAt[best >> 1] == _regionsAt) count = KeepInRegion(moves[..count], _mustRegion[best >> 1]);
+        }
         if (count > 1) SortByWaysIn(moves[..count]);
 
         int route = best >> 1;
@@ -291,6 +393,15 @@ public sealed class Solver
             if (stop) return true;
         }
         return memo && Remember(keyA, keyB, _count - before);
+    }
+
+    // Drops the moves that leave the region a route must fill.
+    int KeepInRegion(Span<int> moves, int region)
+    {
+        int m = 0;
+        foreach (int d in moves)
+            if (_owner[d] == None && _regionStamp[d] == _regionsAt && _region[d] == region) moves[m++] = d;
+        return m;
     }
 
     // Stores the number of solutions below the current board (the search under it ran to the end); false to go on.
@@ -471,11 +582,136 @@ public sealed class Solver
             }
             if (!meet) return false;
         }
+        _regionsAt = stamp;
         if (_rule == SolveRule.Classic)
+        {
             for (int q = 0; q < regions; q++)
                 if ((_maskA[q] & _maskB[q]) == 0) return false;
+            if (_deep && !RoutesCoverRegions(regions)) return false;
+        }
         return true;
     }
+
+    // Cut vertices of the graph of free tiles and open tips: a route whose tips only meet through another route's tip
+    // is dead, and so are two routes that both must pass through the same free tile.
+    bool ChokepointsHold()
+    {
+        int stamp = ++_stamp;
+        int seps = 0, number = 0;
+        for (int root = 0; root < _cells; root++)
+        {
+            if (_discStamp[root] == stamp || !InGraph(root)) continue;
+            _discStamp[root] = stamp;
+            _disc[root] = _low[root] = number++;
+            int sp = 0;
+            _stackV[0] = root;
+            _stackK[0] = 0;
+            while (sp >= 0)
+            {
+                int v = _stackV[sp];
+                int k = _stackK[sp];
+                if (k < 4)
+                {
+                    _stackK[sp] = k + 1;
+                    int d = _nb[v * 4 + k];
+                    if (d == None || !Linked(v, d)) continue;
+                    if (_discStamp[d] == stamp)
+                    {
+                        if (_disc[d] < _low[v]) _low[v] = _disc[d];
+                        continue;
+                    }
+                    _discStamp[d] = stamp;
+                    _disc[d] = _low[d] = number++;
+                    sp++;
+                    _stackV[sp] = d;
+                    _stackK[sp] = 0;
+                    continue;
+                }
+                _last[v] = number - 1;
+                sp--;
+                if (sp < 0) break;
+                int parent = _stackV[sp];
+                if (_low[v] < _low[parent]) _low[parent] = _low[v];
+                if (sp == 0 || _low[v] >= _disc[parent])
+                {
+                    _sepV[seps] = parent;
+                    _sepW[seps] = v;
+                    seps++;
+                }
+            }
+        }
+        if (seps == 0) return true;
+        for (int r = 0; r < _routes; r++)
+        {
+            if (_done[r]) continue;
+            int a = _head[2 * r], b = _head[2 * r + 1];
+            if (Adjacent(a, b)) continue;
+            int da = _disc[a], db = _disc[b];
+            for (int i = 0; i < seps; i++)
+            {
+                int v = _sepV[i];
+                if (v == a || v == b) continue;
+                int w = _sepW[i], lo = _disc[w], hi = _last[w];
+                if ((da >= lo && da <= hi) == (db >= lo && db <= hi)) continue;
+                if (_owner[v] != None) return false;
+                if (_needStamp[v] == stamp && _need[v] != r) return false;
+                _needStamp[v] = stamp;
+                _need[v] = r;
+            }
+        }
+        return true;
+    }
+
+    // Covering rule: the rest of a route runs inside one free region, so every region needs a route of its own whose
+    // both tips touch it (a matching of regions to routes), and a region that only one route can reach must be
+    // walked whole from tip to tip, which the chequer colours of its tiles allow only in the right balance.
+    bool RoutesCoverRegions(int regions)
+    {
+        for (int q = 0; q < regions; q++) _tally[q] = 0;
+        for (int c = 0; c < _cells; c++)
+            if (_owner[c] == None) _tally[_region[c]] += ((c % _size + c / _size) & 1) == 0 ? 1 : 1 << 16;
+        for (int r = 0; r < _routes; r++) _matched[r] = None;
+        for (int q = 0; q < regions; q++)
+        {
+            ulong can = _maskA[q] & _maskB[q];
+            if ((can & (can - 1)) == 0)
+            {
+                int r = System.Numerics.BitOperations.TrailingZeroCount(can);
+                int a = _head[2 * r], b = _head[2 * r + 1];
+                int ca = (a % _size + a / _size) & 1, cb = (b % _size + b / _size) & 1;
+                int even = _tally[q] & 0xFFFF, odd = _tally[q] >> 16;
+                int same = ca == 0 ? even : odd, other = ca == 0 ? odd : even;
+                if (ca == cb ? other != same + 1 : other != same) return false;
+                _mustRegion[r] = q;
+                _mustAt[r] = _regionsAt;
+            }
+            _visited = 0;
+            if (!Augment(q)) return false;
+        }
+        return true;
+    }
+
+    bool Augment(int q)
+    {
+        ulong can = _maskA[q] & _maskB[q] & ~_visited;
+        while (can != 0)
+        {
+            int r = System.Numerics.BitOperations.TrailingZeroCount(can);
+            can &= can - 1;
+            _visited |= 1UL << r;
+            if (_matched[r] == None || Augment(_matched[r]))
+            {
+                _matched[r] = q;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    bool InGraph(int c) => _owner[c] == None || _headSide[c] != None;
+
+    // Free tiles link to free tiles and open tips; tips never link to each other.
+    bool Linked(int v, int d) => _owner[d] == None ? true : _owner[v] == None && _headSide[d] != None;
 
     bool Adjacent(int a, int b)
     {

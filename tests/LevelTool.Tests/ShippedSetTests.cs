@@ -81,7 +81,7 @@ public class ShippedSetTests
     {
         var set = Set.Value;
         for (int i = 1 + LevelSetBuilder.OpeningLevels; i < set.Count; i++)
-            Assert.True(Solver.First(Puzzle.FromLevel(set[i].Level), SolveRule.Classic).Guesses > 0, $"{set[i].Name}: forced moves alone solve it");
+            Assert.True(new Solver(Puzzle.FromLevel(set[i].Level)).Run(SolveRule.Classic, 1, long.MaxValue, null).Guesses > 0, $"{set[i].Name}: forced moves alone solve it");
         // The list's grades are the grader's own (checked on a sample), so the rise can be read from the list.
         for (int i = 1; i < set.Count; i += 97)
             Assert.Equal(set[i].Grade, Grader.Of(Puzzle.FromLevel(set[i].Level)).Figure, 2);

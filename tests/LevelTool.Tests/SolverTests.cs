@@ -149,18 +149,35 @@ public class SolverTests
     {
         foreach (var rule in new[] { SolveRule.Game, SolveRule.Classic })
         {
-            var r = Solver.Count(p, rule, 2);
             int expected = BruteForce.Count(p, rule, 2);
-            Assert.Equal(expected, r.Count);
-            Assert.False(r.BudgetExhausted);
             // The plain search stays the reference for larger boards, so it must meet brute force too.
             Assert.Equal(expected, new Solver(p).Run(rule, 2, long.MaxValue, null).Count);
-            CheckFirstWins(p, rule, r);
-            // First-solution mode finds one exactly when one exists, and it wins under the rule.
-            var first = Solver.First(p, rule);
-            Assert.Equal(expected > 0, first.First is not null);
-            CheckFirstWins(p, rule, first);
+            foreach (var engine in Engines)
+            {
+                var r = Solver.Count(p, rule, 2, long.MaxValue, engine);
+                Assert.Equal(expected, r.Count);
+                Assert.False(r.BudgetExhausted);
+                CheckFound(p, rule, r, engine);
+                // First-solution mode finds one exactly when one exists, and it wins under the rule.
+                var first = Solver.First(p, rule, long.MaxValue, engine);
+                Assert.Equal(expected > 0, first.First is not null);
+                CheckFirstWins(p, rule, first);
+            }
         }
+    }
+
+    private static readonly SolverEngine[] Engines = [SolverEngine.Grow, SolverEngine.Sweep, SolverEngine.Race];
+
+    // Every solution a count reports wins under the rule, and two reported solutions are two different boards. The
+    // sweep reports each solution it counts (the generator splits routes where two differ); the growing search may
+    // count a second one from its table or from a detour without drawing it.
+    private static void CheckFound(Puzzle p, SolveRule rule, SolveResult r, SolverEngine engine)
+    {
+        CheckFirstWins(p, rule, r);
+        if (engine == SolverEngine.Sweep) Assert.Equal(Math.Min(r.Count, 2), r.Found.Count);
+        else Assert.Equal(r.Count > 0, r.Found.Count > 0);
+        foreach (var found in r.Found) CheckFirstWins(p, rule, new SolveResult { Count = 1, LimitReached = false, BudgetExhausted = false, Nodes = 0, Guesses = 0, First = found });
+        if (r.Found.Count == 2) Assert.False(r.Found[0].Zip(r.Found[1]).All(q => q.First.SequenceEqual(q.Second)), "the two solutions are the same board");
     }
 
     private static void CheckFirstWins(Puzzle p, SolveRule rule, SolveResult r)
@@ -204,7 +221,8 @@ public class SolverTests
     [Fact]
     public void Budget_IsReportedNotMistakenForAnAnswer()
     {
-        var p = new Puzzle(6, [(new GridPos(0, 0), new GridPos(5, 5))]);
+        // Ends of opposite chequer colours, so no parity argument settles it without a search.
+        var p = new Puzzle(6, [(new GridPos(0, 0), new GridPos(5, 4))]);
         var r = Solver.Count(p, SolveRule.Classic, 2, budget: 10);
         Assert.True(r.BudgetExhausted);
         Assert.StartsWith("unknown", r.CountText);
@@ -225,11 +243,15 @@ public class SolverTests
             var p = Puzzle.FromLevel(fill);
             foreach (var rule in new[] { SolveRule.Classic, SolveRule.Game })
             {
-                var mine = Solver.Count(p, rule, 2, 5_000_000);
                 var old = PreviousSolver.Count(p, rule, 2, 5_000_000);
-                if (mine.BudgetExhausted || old.BudgetExhausted) continue;
-                Assert.Equal(old.Count, mine.Count);
-                CheckFirstWins(p, rule, mine);
+                if (old.BudgetExhausted) continue;
+                foreach (var engine in Engines)
+                {
+                    var mine = Solver.Count(p, rule, 2, 5_000_000, engine);
+                    if (mine.BudgetExhausted) continue;
+                    Assert.Equal(old.Count, mine.Count);
+                    CheckFound(p, rule, mine, engine);
+                }
             }
             compared++;
         }

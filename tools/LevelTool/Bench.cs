@@ -14,17 +14,19 @@ public static class Bench
     /// <summary>Node budget of one count by the previous solver (it may not finish); the new one gets the same.</summary>
     public const long Budget = 2_000_000;
 
-    /// <summary>Runs the benchmark and prints its tables.</summary>
+    /// <summary>Runs the benchmark and prints its tables; with --write-hard DIR it writes the hard set there instead.</summary>
     public static int Run(Options o, TextWriter output, TextWriter error)
     {
         if (o.Positional.Count > 0) throw new UsageException($"unexpected argument \"{o.Positional[0]}\"");
         int perSize = o.Int("--levels", 20, 1, 1000);
+        if (o.Value("--write-hard") is string dir) return WriteHard(dir, output, error);
         var inv = CultureInfo.InvariantCulture;
         Warm();
 
         output.WriteLine($"generated levels, {perSize} per size (unique under both rules, about size * size / 9 routes), one thread; ms median / worst;");
-        output.WriteLine("\"over\" = counts whose search budget ran out. new: this solver, old: the previous one, same budget.");
-        output.WriteLine("size  routes | new first cover | new first game | new unique cover | new unique game  over | old unique cover  over | old unique game  over");
+        output.WriteLine("\"over\" = counts whose search budget ran out. new: the solver as the game and tools call it (its two searches raced);");
+        output.WriteLine("grow, sweep: each of its searches alone; old: the previous solver. Every search gets the same node budget.");
+        output.WriteLine(Header);
         foreach (int n in new[] { 5, 6, 8, 10, 12, 14, 16 })
         {
             int k = (int)Math.Round(n * n / 9.0);
@@ -41,12 +43,14 @@ public static class Bench
         }
 
         output.WriteLine();
-        output.WriteLine("hard puzzles: boards of size 10 to 14 with size / 2 routes (random fills of the board), the 6 per size that cost the");
-        output.WriteLine("old solver the most search of 40 tried; the same columns:");
-        foreach (int n in new[] { 10, 12, 14 })
+        output.WriteLine($"hard set ({HardFolder}/): boards of {string.Join(", ", HardSizes)} with size / 2 long routes, the {HardKeep} per size of");
+        output.WriteLine($"{HardTried} random fills that cost the old solver the most search; the same columns:");
+        output.WriteLine(Header);
+        var hard = ReadHard();
+        foreach (var group in hard.GroupBy(p => p.Size).OrderBy(g => g.Key))
         {
-            var hard = Hard(n, 40, 6, error);
-            output.WriteLine(string.Create(inv, $"{n,2}x{n,-2} {hard.Average(p => p.Ends.Count),6:F1} | {Row(hard)}"));
+            var set = group.Take(perSize).ToList();
+            output.WriteLine(string.Create(inv, $"{group.Key,2}x{group.Key,-2} {set.Average(p => p.Ends.Count),6:F1} | {Row(set)}"));
         }
 
         output.WriteLine();
@@ -66,57 +70,101 @@ public static class Bench
         return 0;
     }
 
+    const string Header = "size  routes | first cover: new | grow | sweep | unique cover: new  over | old  over | unique game: new  over | grow  over | sweep  over | old  over";
+
+    /// <summary>Where the hard set lies beside the tool.</summary>
+    public const string HardFolder = "HardSet";
+
+    static readonly int[] HardSizes = [10, 12, 14, 16];
+    const int HardTried = 40;
+    const int HardKeep = 6;
+
+    /// <summary>The hard set's puzzles, read from the level files beside the tool.</summary>
+    public static List<Puzzle> ReadHard()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, HardFolder);
+        if (!Directory.Exists(dir)) throw new IOException($"no hard set in {dir}");
+        return [.. Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal).Select(f => Puzzle.FromLevel(LevelFile.Read(f)))];
+    }
+
+    // Makes the hard set afresh: the same seeds always give the same files.
+    static int WriteHard(string dir, TextWriter output, TextWriter error)
+    {
+        Directory.CreateDirectory(dir);
+        int written = 0;
+        foreach (int n in HardSizes)
+            foreach (var (level, i) in Hard(n, HardTried, HardKeep, error).Select((l, i) => (l, i)))
+            {
+                LevelFile.Write(Path.Combine(dir, $"Hard_{n:00}_{i + 1}.json"), level);
+                written++;
+            }
+        output.WriteLine($"wrote {written} hard puzzles to {dir}");
+        return 0;
+    }
+
     // Both solvers on the same puzzles: first solutions and counts up to two under each rule.
     static string Row(List<Puzzle> puzzles)
     {
         var firstCover = new List<double>();
-        var firstGame = new List<double>();
+        var firstGrow = new List<double>();
+        var firstSweep = new List<double>();
         var cover = new List<double>();
         var game = new List<double>();
+        var gameGrow = new List<double>();
+        var gameSweep = new List<double>();
         var oldCover = new List<double>();
         var oldGame = new List<double>();
-        int over = 0, oldCoverOver = 0, oldGameOver = 0;
+        int coverOver = 0, gameOver = 0, growOver = 0, sweepOver = 0, oldCoverOver = 0, oldGameOver = 0;
         foreach (var p in puzzles)
         {
             firstCover.Add(Time(() => Solver.First(p, SolveRule.Classic, Budget)));
-            firstGame.Add(Time(() => Solver.First(p, SolveRule.Game, Budget)));
-            cover.Add(Time(() => Solver.Count(p, SolveRule.Classic, 2, Budget)));
-            SolveResult? g = null, oc = null, og = null;
-            game.Add(Time(() => g = Solver.Count(p, SolveRule.Game, 2, Budget)));
-            if (g!.BudgetExhausted) over++;
-            oldCover.Add(Time(() => oc = PreviousSolver.Count(p, SolveRule.Classic, 2, Budget)));
-            if (oc!.BudgetExhausted) oldCoverOver++;
-            oldGame.Add(Time(() => og = PreviousSolver.Count(p, SolveRule.Game, 2, Budget)));
-            if (og!.BudgetExhausted) oldGameOver++;
+            firstGrow.Add(Time(() => Solver.First(p, SolveRule.Classic, Budget, SolverEngine.Grow)));
+            firstSweep.Add(Time(() => Solver.First(p, SolveRule.Classic, Budget, SolverEngine.Sweep)));
+            cover.Add(Time(() => Solver.Count(p, SolveRule.Classic, 2, Budget), ref coverOver));
+            oldCover.Add(Time(() => PreviousSolver.Count(p, SolveRule.Classic, 2, Budget), ref oldCoverOver));
+            game.Add(Time(() => Solver.Count(p, SolveRule.Game, 2, Budget), ref gameOver));
+            gameGrow.Add(Time(() => Solver.Count(p, SolveRule.Game, 2, Budget, SolverEngine.Grow), ref growOver));
+            gameSweep.Add(Time(() => Solver.Count(p, SolveRule.Game, 2, Budget, SolverEngine.Sweep), ref sweepOver));
+            oldGame.Add(Time(() => PreviousSolver.Count(p, SolveRule.Game, 2, Budget), ref oldGameOver));
         }
         return string.Create(CultureInfo.InvariantCulture,
-            $"{M(firstCover),15} | {M(firstGame),14} | {M(cover),16} | {M(game),15} {over,4} | {M(oldCover),16} {oldCoverOver,4} | {M(oldGame),15} {oldGameOver,4}");
+            $"{M(firstCover),16} | {M(firstGrow),13} | {M(firstSweep),13} | {M(cover),17} {coverOver,4} | {M(oldCover),14} {oldCoverOver,3} | {M(game),16} {gameOver,4} | {M(gameGrow),13} {growOver,3} | {M(gameSweep),13} {sweepOver,3} | {M(oldGame),14} {oldGameOver,3}");
     }
 
-    // Random fills of the board cut from one winding path into size / 2 routes; those that cost the previous
-    // solver the most search are the hard ones.
-    static List<Puzzle> Hard(int n, int tried, int keep, TextWriter error)
+    // Random fills of the board cut from one winding path into size / 2 routes of three tiles or more, so the cut
+    // path is a covering solution; those that cost the previous solver the most search are the hard ones.
+    static List<LevelData> Hard(int n, int tried, int keep, TextWriter error)
     {
         var rng = new Random(4400 + n);
-        var scored = new List<(Puzzle P, long Nodes)>();
-        var progress = new ConsoleProgress(error, $"hard {n}x{n}", tried);
+        var candidates = new List<List<List<GridPos>>>();
         for (int i = 0; i < tried; i++)
         {
             var path = WindingPath(n, rng);
             int k = n / 2;
-            var cuts = Enumerable.Range(1, n * n - 1).OrderBy(_ => rng.Next()).Take(k - 1).Order().ToList();
-            var ends = new List<(GridPos, GridPos)>();
+            List<int> cuts;
+            do cuts = [.. Enumerable.Range(3, n * n - 5).OrderBy(_ => rng.Next()).Take(k - 1).Order()];
+            while (cuts.Zip(cuts.Skip(1)).Any(q => q.Second - q.First < 3));
+            var pieces = new List<List<GridPos>>();
             int start = 0;
             foreach (int c in cuts.Append(n * n))
             {
-                if (c - start >= 2) ends.Add((path[start], path[c - 1]));
+                pieces.Add(path.GetRange(start, c - start));
                 start = c;
             }
-            var p = new Puzzle(n, ends);
-            scored.Add((p, PreviousSolver.Count(p, SolveRule.Classic, 2, Budget).Nodes));
-            progress.Report(i + 1);
+            candidates.Add(pieces);
         }
-        return [.. scored.OrderByDescending(s => s.Nodes).Take(keep).Select(s => s.P)];
+        var progress = new ConsoleProgress(error, $"hard {n}x{n}", tried);
+        int done = 0;
+        var cost = new (long Cover, long Game)[tried];
+        Parallel.For(0, tried, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 3) }, i =>
+        {
+            var p = new Puzzle(n, [.. candidates[i].Select(r => (r[0], r[^1]))]);
+            cost[i] = (PreviousSolver.Count(p, SolveRule.Classic, 2, Budget).Nodes, PreviousSolver.Count(p, SolveRule.Game, 2, Budget).Nodes);
+            lock (progress) progress.Report(++done);
+        });
+        return [.. Enumerable.Range(0, tried).OrderByDescending(i => cost[i].Cover).ThenByDescending(i => cost[i].Game).ThenBy(i => i).Take(keep)
+            .Select(i => new LevelData(n, Framing.FocalLength(n), 5f, 2f,
+                [.. candidates[i].Select((r, j) => new RouteData(r[0], r[^1], Palette.Colors[j % Palette.Colors.Count], r))]))];
     }
 
     // A random path through every tile: a serpentine, then many random end reversals.
@@ -152,6 +200,13 @@ public static class Bench
             PreviousSolver.Count(p, SolveRule.Classic);
             PreviousSolver.Count(p, SolveRule.Game);
         }
+    }
+
+    static double Time(Func<SolveResult> a, ref int over)
+    {
+        var sw = Stopwatch.StartNew();
+        if (a().BudgetExhausted) over++;
+        return sw.Elapsed.TotalMilliseconds;
     }
 
     static double Time(Action a)

@@ -90,16 +90,24 @@ public static class Benchmark
             var list = new DrawList();
             renderer.Recording = list;
             host.Frame();
+            // Past the one-offs of the first seconds (the adverts' first requests and their retries, 1 s apart
+            // on the game clock) and the first frames of each way of drawing, so the allocation figure is steady play's.
+            for (int i = 0; i < 300; i++) Step(host, level, i);
+            renderer.InstancingOff = true;
+            for (int i = 0; i < 5; i++) Step(host, level, i);
+            renderer.InstancingOff = false;
             var floor = new Floor(level, camera, host.World.Screen.Height);
             var instancing = new InstancedDraw();
 
             double gameMs = 0, replayMs = 0, floorMs = 0, plainMs = 0;
             long allocated = 0;
             int frame = 0;
+            // One stopwatch for all the turns, so the allocation figure is the game's own.
+            var sw = new Stopwatch();
             for (int done = 0; done < frames; done += Turn)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                var sw = Stopwatch.StartNew();
+                sw.Restart();
                 for (int i = 0; i < Turn; i++) Step(host, level, frame++);
                 gameMs += sw.Elapsed.TotalMilliseconds;
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -310,24 +318,33 @@ public static class Benchmark
         var dll = Path.Combine(AppContext.BaseDirectory, typeof(Benchmark).Assembly.GetName().Name + ".dll");
         if (exe is null) return 0;
         var game = new List<double>();
+        var first = new List<double>();
         var bare = new List<double>();
         for (int i = 0; i < StartupRuns; i++)
         {
+            // A fresh data folder each turn: the game's first start there rasterises its fonts and keeps them
+            // (the first run after installing); the next start, as every later one, finds them.
             var folder = Path.Combine(Path.GetTempPath(), "bloomline-bench-startup-" + Environment.ProcessId + "-" + i);
             if (Child(exe, dll, "bare", folder) is double b) bare.Add(b);
+            if (Child(exe, dll, "game", folder) is double f) first.Add(f);
             if (Child(exe, dll, "game", folder) is double g) game.Add(g);
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
-        if (game.Count == 0 || bare.Count == 0)
+        if (game.Count == 0 || bare.Count == 0 || first.Count == 0)
         {
             Console.Error.WriteLine("Bloomline: the start-up runs did not report a first frame");
             return 1;
         }
-        game.Sort();
-        bare.Sort();
-        double gm = game[game.Count / 2], bm = bare[bare.Count / 2];
+        double gm = Median(game), fm = Median(first), bm = Median(bare);
         Console.WriteLine($"start-up:    game {gm:0} ms to the first frame showing level 1's board, bare Raylib window {bm:0} ms to its first frame (medians of {StartupRuns}), ratio {gm / bm:0.00}");
+        Console.WriteLine($"             the first start in a fresh data folder (fonts rasterised and kept): {fm:0} ms, ratio {fm / bm:0.00}");
         return 0;
+    }
+
+    static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
     }
 
     static double? Child(string exe, string dll, string which, string folder)

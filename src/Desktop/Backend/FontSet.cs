@@ -27,6 +27,12 @@ internal sealed class FontSet
         return f;
     }
 
+    /// <summary>Where rasterised fonts and the font files found are kept between runs; none: every start rasterises again.</summary>
+    public FontCache? Cache { get; set; }
+
+    // Tests that act out a machine's fonts bypass what an earlier run remembered.
+    FontCache? ActiveCache => FontLocator.Lookup is null ? Cache : null;
+
     /// <summary>True when a usable TTF font was found (else Raylib's built-in one is used).</summary>
     public bool HasTrueType { get { Search(); return _regularPath is not null; } }
 
@@ -34,6 +40,21 @@ internal sealed class FontSet
     {
         if (_searched) return;
         _searched = true;
+        var cache = ActiveCache;
+        if (cache?.Found(bold: false) is { } remembered)
+        {
+            // Asking the system (a process each) costs the first frame tens of milliseconds: a file found before
+            // is used, and the question is asked again off the main thread for the next start.
+            _regularPath = remembered;
+            _boldPath = cache.Found(bold: true) ?? remembered;
+            Task.Run(() =>
+            {
+                var regular = Usable(FontLocator.Find(bold: false), out _);
+                var bold = Usable(FontLocator.Find(bold: true), out _) ?? regular;
+                if (regular != remembered || bold != _boldPath) cache.RememberFound(regular, bold);
+            });
+            return;
+        }
         _regularPath = Usable(FontLocator.Find(bold: false), out var regularWhy);
         if (regularWhy is not null)
         {
@@ -42,6 +63,7 @@ internal sealed class FontSet
         }
         _boldPath = Usable(FontLocator.Find(bold: true), out var boldWhy) ?? _regularPath;
         if (boldWhy is not null && _regularPath is not null) Log.Warning($"{boldWhy}; bold text uses '{_regularPath}'");
+        if (_regularPath is not null) cache?.RememberFound(_regularPath, _boldPath);
     }
 
     // A file the native loader could crash on is never handed to it.
@@ -59,9 +81,16 @@ internal sealed class FontSet
         var path = bold ? _boldPath : _regularPath;
         if (path is not null)
         {
+            var cache = ActiveCache;
+            if (cache is not null && cache.TryLoad(path, size, Codepoints, out var cached))
+            {
+                Raylib.SetTextureFilter(cached.Texture, TextureFilter.Bilinear);
+                return cached;
+            }
             var font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
             if (font.Texture.Id != 0 && font.GlyphCount > 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
             {
+                cache?.Store(path, size, Codepoints, font);
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 return font;
             }

@@ -63,6 +63,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         var platform = new DesktopPlatformServices();
         var renderer = new RaylibRenderer();
+        if (options.DataPath.Length > 0) renderer.Ui.Fonts.Cache = new FontCache(FontCache.FolderIn(options.DataPath));
         platform.CaptureHandler = renderer.RequestScreenshot;
         var audio = options.Audio ? RaylibAudioDevice.Create() : new RecordingAudioDevice();
         var world = World.Create(new WorldOptions
@@ -161,6 +162,8 @@ public sealed class WindowHost : IDisposable
         _closed = true;
         World.Quit();
         Input.Dispose();
+        // Fonts rasterised in this run are kept for the next only once their files are whole.
+        Renderer.Ui.Fonts.Cache?.WaitForWrites();
         if (World.Audio is IDisposable d) d.Dispose();
         Raylib.CloseWindow();
     }

@@ -33,15 +33,42 @@ public sealed class AdOverlay : Component
     /// <summary>Queues an action for the next frame update on the main thread; any thread.</summary>
     public void Post(Action action) => _posted.Enqueue(action);
 
-    /// <summary>Runs an action after a number of real seconds, on the main thread.</summary>
-    public void After(float seconds, Action action) => StartCoroutine(Wait(seconds, action));
-
-    static IEnumerator Wait(float seconds, Action action)
+    /// <summary>Runs an action after a number of real seconds, on the main thread, never inside the call that asked.</summary>
+    public void After(float seconds, Action action)
     {
-        // Never inside the call that asked: at least one frame later.
-        if (seconds > 0) yield return new WaitForSecondsRealtime(seconds);
-        else yield return null;
-        action();
+        var clock = World.Clock;
+        // Timers share one routine that lives as long as the overlay, so a retry loop that keeps asking
+        // (the offline rewarded video) makes no garbage.
+        if (_ticker is null || _ticker.IsDone) _ticker = StartCoroutine(Tick());
+        _timers.Add(new Timer(clock.RealtimeSinceStartupAsDouble + Math.Max(0, seconds), clock.FrameCount, action));
+    }
+
+    readonly record struct Timer(double At, int Frame, Action? Action);
+
+    readonly List<Timer> _timers = new();
+    Coroutine? _ticker;
+    const double Epsilon = 1e-9;
+
+    IEnumerator Tick()
+    {
+        while (true)
+        {
+            var clock = World.Clock;
+            // Those added while these run wait for the next frame.
+            int count = _timers.Count;
+            bool fired = false;
+            for (int i = 0; i < count; i++)
+            {
+                var t = _timers[i];
+                if (t.Action is null || t.Frame >= clock.FrameCount || clock.RealtimeSinceStartupAsDouble + Epsilon < t.At) continue;
+                _timers[i] = t with { Action = null };
+                fired = true;
+                try { t.Action(); }
+                catch (Exception e) { Log.Error("Ad network event handler failed: " + e); }
+            }
+            if (fired) _timers.RemoveAll(static t => t.Action is null);
+            yield return null;
+        }
     }
 
     protected override void Update()

@@ -79,19 +79,22 @@ public sealed class DesktopAdNetwork : IAdNetwork
 
     public bool IsInterstitialReady => _interstitialReady;
 
-    public void LoadInterstitial()
+    public void LoadInterstitial() =>
+        Overlay.After((float)_settings.Interstitial.LoadTime, _onInterstitialLoadTime ??= OnInterstitialLoadTime);
+
+    // Made once, as the game asks again after each failed load.
+    Action? _onInterstitialLoadTime;
+    static readonly AdError NoNetwork = new(520, "No network");
+
+    void OnInterstitialLoadTime()
     {
-        var s = _settings.Interstitial;
-        Overlay.After((float)s.LoadTime, () =>
+        if (Offline) InterstitialLoadFailed?.Invoke(NoNetwork);
+        else if (Roll(_settings.Interstitial.FillRate))
         {
-            if (Offline) InterstitialLoadFailed?.Invoke(new AdError(520, "No network"));
-            else if (Roll(s.FillRate))
-            {
-                _interstitialReady = true;
-                InterstitialReady?.Invoke();
-            }
-            else InterstitialLoadFailed?.Invoke(new AdError(509, "No interstitial to show right now (fill rate)"));
-        });
+            _interstitialReady = true;
+            InterstitialReady?.Invoke();
+        }
+        else InterstitialLoadFailed?.Invoke(new AdError(509, "No interstitial to show right now (fill rate)"));
     }
 
     public void ShowInterstitial()
@@ -127,17 +130,22 @@ public sealed class DesktopAdNetwork : IAdNetwork
     {
         if (_rewardedLoading || _rewardedReady) return;
         _rewardedLoading = true;
-        var s = _settings.RewardedVideo;
-        Overlay.After((float)s.LoadTime, () =>
+        Overlay.After((float)_settings.RewardedVideo.LoadTime, _onRewardedLoadTime ??= OnRewardedLoadTime);
+    }
+
+    // Offline the video never loads and is asked for again every few seconds for as long as the game runs:
+    // the callbacks are made once so that loop makes no garbage.
+    Action? _onRewardedLoadTime, _loadRewardedVideo;
+
+    void OnRewardedLoadTime()
+    {
+        _rewardedLoading = false;
+        if (!Offline && Roll(_settings.RewardedVideo.FillRate))
         {
-            _rewardedLoading = false;
-            if (!Offline && Roll(s.FillRate))
-            {
-                _rewardedReady = true;
-                RewardedVideoAvailabilityChanged?.Invoke(true);
-            }
-            else Overlay.After(RewardedRetrySeconds, LoadRewardedVideo);
-        });
+            _rewardedReady = true;
+            RewardedVideoAvailabilityChanged?.Invoke(true);
+        }
+        else Overlay.After(RewardedRetrySeconds, _loadRewardedVideo ??= LoadRewardedVideo);
     }
 
     public void ShowRewardedVideo()

@@ -16,7 +16,7 @@ public static class DesktopServices
         var dataPath = world.Options.DataPath;
         var analytics = new AnalyticsFolder(dataPath);
         PrimaryAnalytics.Service = new DesktopPrimaryAnalytics(analytics, DependencyCheckStatus(cl.Get("--analytics-check")),
-            TimeSpan.FromMilliseconds(cl.GetInt("--analytics-check-delay", 150)));
+            TimeSpan.FromMilliseconds(cl.GetInt("--analytics-check-delay", 0)));
         SocialEvents.Service = new DesktopSocialEvents(analytics);
         DesignEvents.Service = new DesktopDesignEvents(analytics);
         AttributionPlatform.Service = new DesktopAttribution(analytics, dataPath);

@@ -383,8 +383,12 @@ public sealed class World
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
-        ForEachAwake(c => c.InvokeOnApplicationPause(paused));
+        RaisePause(paused);
     }
+
+    // Apart, because a closure's capture is made on entry to the method that holds it: here it would be made
+    // on every call, also the window host's every-frame call that changes nothing.
+    void RaisePause(bool paused) => ForEachAwake(c => c.InvokeOnApplicationPause(paused));
 
     /// <summary>Raises OnApplicationQuit once; from then on <see cref="IsQuitting"/> is true.</summary>
     public void Quit()

@@ -84,7 +84,9 @@ public sealed partial class Level
             var prev = tile.current.prev;
             if (prev is not null)
             {
+                // Both ends: a route drawn from its flower has the flower at its start (the fountain end never changes).
                 var other = tile.current.route;
+                if (other?.Start is not null) Tile.SetFlowers(other.Start, grown: false);
                 if (other?.End is not null) Tile.SetFlowers(other.End, grown: false);
                 prev.Cut();
             }

@@ -34,6 +34,11 @@ public sealed class DragPathTests
         { "corner over two frames", [[(-2, -2)], [(-1, -2), (2, -2)], [(2, 0), (2, 2)]], [.. Row(-2, -2, 2), (2, -1), (2, 0), (2, 1), (2, 2)] },
         // One position a frame, as recordings made before hold it: the longer axis first, ties to y, as always.
         { "one jump a frame", [[(-2, -2)], [(0, -1)]], [(-2, -2), (-1, -2), (-1, -1), (0, -1)] },
+        // A long slant within a frame climbs where the pointer crossed the row line (over column 0), not where
+        // a walk to its end tile would turn.
+        // Up the left column over the blue route's fountain: the path stops below it rather than leaping over it.
+        { "over another route's end within a frame", [[(-2, -2), (-2, 1)]], [(-2, -2), (-2, -1)] },
+        { "long slant within a frame", [[(-2, -2), (2, -1)]], [(-2, -2), (-1, -2), (0, -2), (0, -1), (1, -1), (2, -1)] },
     };
 
     [Theory]

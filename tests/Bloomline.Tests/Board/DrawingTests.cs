@@ -134,6 +134,48 @@ public sealed class DrawingTests
     }
 
     [Fact]
+    public void StepsForwardAndBackAlongThePathEachSoundAStep()
+    {
+        using var h = new BoardHarness("Cross5");
+        h.Press(-2, 0);
+        int steps = h.Played("step");
+        foreach (var x in new[] { -1, 0, -1 })
+        {
+            h.Move(x, 0);
+            Assert.Equal(++steps, h.Played("step"));
+            h.Host.RunSeconds(SoundManager.StepRateLimit * 2);
+        }
+        Assert.Equal([(-2, 0), (-1, 0)], h.Path(0));
+        Assert.Equal(0, h.Played("cut"));
+        h.Release();
+    }
+
+    // Drawn from its flower end, the route has the flower at its start: cut, it wilts all the same.
+    [Fact]
+    public void ARouteDrawnFromItsFlowerWiltsWhenCutAndBloomsAgainWhenTheFingerLeaves()
+    {
+        using var h = new BoardHarness("Cross5");
+        h.Draw((2, 0), (-2, 0));
+        Assert.True(h.Route(0).Filled);
+        var flower = h.Tile(2, 0).PipeColors;
+        Assert.All(flower, pc => Assert.True(pc.adultFlower!.ActiveSelf));
+
+        h.Press(0, 2);
+        h.Move(0, 1);
+        h.Move(0, 0);
+        h.Move(0, -1);
+        Assert.Equal([(2, 0), (1, 0)], h.Path(0));
+        Assert.All(flower, pc => Assert.True(pc.babyFlower!.ActiveSelf));
+
+        h.Move(0, 1);
+        Assert.Equal([(2, 0), (1, 0), (0, 0), (-1, 0), (-2, 0)], h.Path(0));
+        Assert.All(flower, pc => Assert.True(pc.adultFlower!.ActiveSelf));
+        h.Release();
+        Assert.True(h.Route(0).Filled);
+        Assert.Null(h.BrokenInvariant(pointerUp: true));
+    }
+
+    [Fact]
     public void ASwipeThatCompletesItsRouteOnOneAxisTriesNothingMore()
     {
         using var h = new BoardHarness("Cross5");

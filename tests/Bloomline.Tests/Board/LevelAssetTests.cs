@@ -68,6 +68,23 @@ public sealed class LevelAssetTests
         Assert.Contains(fault, line);
     }
 
+    [Theory]
+    // Both are refused before reading, with the reason the reader gives ("too large", "a folder").
+    [InlineData("too large")]
+    [InlineData("a folder")]
+    public void AFileThatCannotBeReadIsRefusedWithOneLineSayingWhy(string kind)
+    {
+        using var fx = new EngineFixture();
+        var path = Path.Combine(fx.DataPath, "Big.json");
+        if (kind == "a folder") Directory.CreateDirectory(path);
+        else File.WriteAllText(path, new string(' ', (int)Bloomline.Rules.LevelFile.MaxFileBytes + 1));
+        Log.ClearRecent();
+        Assert.Null(LevelAsset.Load(path, "Levels/Big"));
+        var line = Assert.Single(EngineFixture.Logged(LogLevel.Error));
+        Assert.StartsWith("Level 'Levels/Big' refused: the file is ", line);
+        Assert.Contains(kind == "a folder" ? "a folder" : "large", line);
+    }
+
     [Fact]
     public void ARefusedFileLoadsAsNullThroughTheResources()
     {

@@ -118,10 +118,13 @@ public sealed class DamagedSaveTests : IDisposable
         string first = counters is { Count: > 0 } ? $"{counters[0].id}:{counters[0].count}" : "-";
         Assert.Equal(expected, $"{p.CoinAmount} {p.Level} {p.PlayCount} {p.KeyAmount} {first}");
         var warning = Assert.Single(Warnings());
-        Assert.Contains($"'{SavePath}': {fields} could not be read and take", warning);
-        // The file as it was stays beside the mended one.
+        bool one = !fields.Contains(',', StringComparison.Ordinal);
+        Assert.Contains($"'{SavePath}': {fields} could not be read and {(one ? "takes its default" : "take their defaults")}; ", warning);
+        // The file as it was stays beside the mended one, and stays the save until the mended record replaces it.
         var kept = Assert.Single(DamagedFile.KeptCopies(SavePath));
         Assert.Equal(original, File.ReadAllBytes(kept));
+        Assert.Contains($"kept as '{Path.GetFileName(kept)}'", warning);
+        Assert.Equal(original, File.ReadAllBytes(SavePath));
         _fx.Host.Frame();
         var saved = SaveFile.Read(_fx.DataPath)!;
         Assert.Equal((p.CoinAmount, p.Level, p.PlayCount, p.KeyAmount), (saved.nCoins, saved.level, saved.playCount, saved.keyCount));

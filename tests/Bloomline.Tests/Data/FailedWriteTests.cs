@@ -121,6 +121,29 @@ public sealed class FailedWriteTests : IDisposable
         Assert.False(p.WriteFailing);
     }
 
+    // Stopping the app does not wait out the pause between attempts: its last chance to write is taken.
+    [Theory]
+    [InlineData("quit")]
+    [InlineData("focus lost")]
+    public void A_change_waiting_out_the_retry_pause_is_written_when_the_app_stops(string how)
+    {
+        var dir = SmallFileSystem();
+        var filler = Path.Combine(dir, "filler");
+        var (p, _, _, _) = StartThenBreak(dir, () => Fill(filler));
+        p.Level = 6;
+        _fx!.Host.Frame();
+        Assert.True(p.WriteFailing);
+
+        File.Delete(filler);
+        p.CoinAmount = 500;
+        _fx.Host.Frame();
+        Assert.Equal(5, SaveFile.Read(dir)!.level);
+        if (how == "quit") _fx.Host.Quit();
+        else _fx.World.SetPaused(true);
+        var saved = SaveFile.Read(dir)!;
+        Assert.Equal((6, 500), (saved.level, saved.nCoins));
+    }
+
     [Fact]
     public void A_read_only_folder_is_reported_once_and_the_save_stays_as_it_was()
     {

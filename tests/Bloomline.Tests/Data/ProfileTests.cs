@@ -108,9 +108,12 @@ public sealed class ProfileTests : IDisposable
     [InlineData("coins")]
     [InlineData("keys")]
     [InlineData("plays")]
+    [InlineData("event raised again")]
     public void A_single_change_of_any_counter_is_written_in_the_next_frame(string counter)
     {
         var p = NewProfile();
+        // A named counter that already exists: raising it again takes another path than raising a new one.
+        for (int i = 0; i < 6; i++) p.IncreaseEventCount("again");
         _fx.Host.Frame();
         int writes = p.WriteCount;
         switch (counter)
@@ -118,13 +121,21 @@ public sealed class ProfileTests : IDisposable
             case "level": p.Level = 7; break;
             case "coins": p.CoinAmount = 7; break;
             case "keys": p.KeyAmount = 7; break;
-            default: p.PlayCount = 7; break;
+            case "plays": p.PlayCount = 7; break;
+            default: p.IncreaseEventCount("again"); break;
         }
         _fx.Host.Frame();
 
         Assert.Equal(writes + 1, p.WriteCount);
         var saved = SaveFile.Read(_fx.DataPath)!;
-        int stored = counter switch { "level" => saved.level, "coins" => saved.nCoins, "keys" => saved.keyCount, _ => saved.playCount };
+        int stored = counter switch
+        {
+            "level" => saved.level,
+            "coins" => saved.nCoins,
+            "keys" => saved.keyCount,
+            "plays" => saved.playCount,
+            _ => saved.progressEventData!.EventCount!.Single(e => e.id == "again").count,
+        };
         Assert.Equal(7, stored);
     }
 
@@ -237,6 +248,37 @@ public sealed class ProfileTests : IDisposable
         p.Level = 17;
         _fx.Host.Quit();
         Assert.Equal(17, SaveFile.Read(_fx.DataPath)!.level);
+    }
+
+    [Fact]
+    public void A_change_made_just_before_the_app_loses_focus_is_written_at_once_and_none_is_reached_after_quitting()
+    {
+        var p = NewProfile();
+        _fx.Host.Frame();
+        p.Level = 23;
+        // An app that loses focus may be stopped without another frame.
+        _fx.World.SetPaused(true);
+        Assert.Equal(23, SaveFile.Read(_fx.DataPath)!.level);
+        int writes = p.WriteCount;
+        _fx.World.SetPaused(false);
+        Assert.Equal(writes, p.WriteCount);
+
+        _fx.Host.Quit();
+        Assert.Null(Profile.Instance);
+    }
+
+    // Texts a file gave as null go back as empty strings, as a new record writes them.
+    [Fact]
+    public void Null_texts_read_from_a_file_are_written_back_as_empty_strings()
+    {
+        SaveFile.WriteJson(_fx.DataPath, "{\"level\":3,\"firstTime\":null,\"testLevelName\":null,\"progressEventData\":{\"EventCount\":[{\"id\":null,\"count\":4}]}}");
+        var p = NewProfile();
+        p.Level = 4;
+        _fx.Host.Frame();
+        var json = SaveFile.ReadJson(_fx.DataPath);
+        Assert.Contains("\"firstTime\":\"\",\"testLevelName\":\"\"", json);
+        Assert.Contains("{\"id\":\"\",\"count\":4}", json);
+        Assert.DoesNotContain("null", json);
     }
 
     [Fact]

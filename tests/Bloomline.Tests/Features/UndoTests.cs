@@ -133,6 +133,35 @@ public sealed class UndoTests : IDisposable
         Assert.NotEqual(before, BoardPicture.Of(level));
     }
 
+    // A paid hint gives away at most three routes, and a second one right after it is a stroke of its own.
+    [Fact]
+    public void A_paid_hint_fills_at_most_three_routes_and_two_hints_in_a_row_are_two_strokes()
+    {
+        FlowRig.AddLevel(_rig.World, "Levels/FiveRows", 5, [.. Enumerable.Range(-2, 5).Select(y => FlowRig.Row(y, -2, 2))]);
+        _rig.UseLevelList("Levels/FiveRows", "Levels/FiveRows");
+        _rig.Start();
+        _rig.SetProfileLevel(2);
+        var gameplay = _rig.WaitForLevel();
+        var level = _rig.Level;
+
+        gameplay.HintClick = true;
+        _rig.Host.Frame();
+        Assert.True(level.InHint);
+        Assert.True(_rig.RunUntil(() => !level.InHint, 900));
+        Assert.Equal(3, level.routes.Count(r => r.Filled));
+        Assert.Equal(Gameplay.State.Play, gameplay.state);
+        Assert.Equal(1, History.UndoCount);
+        // Paid once, given once: neither the next frames nor the idle time start another one.
+        _rig.Host.RunSeconds(level.timeShowHint + 1f);
+        Assert.False(level.InHint);
+        Assert.Equal(3, level.routes.Count(r => r.Filled));
+
+        gameplay.HintClick = true;
+        Assert.True(_rig.RunUntil(() => gameplay.state == Gameplay.State.Win, 900));
+        Assert.Equal(2, History.UndoCount);
+        Assert.Equal(2, History.Strokes);
+    }
+
     [Fact]
     public void Undo_never_crosses_a_level_change()
     {

@@ -48,6 +48,13 @@ public sealed class EndToEndTests
     {
         using var fx = new EngineFixture();
         var cl = new CommandLine(["--autoplay", "12"]);
+        // Frames wait for the start-up's worker threads (the analytics check, the configuration), as the app's
+        // scripted runs do: when the adverts start must not depend on how busy the machine is. The first
+        // interstitial is then due 10 s of play after start (by default 45 s, longer than twelve levels take),
+        // well inside the run.
+        fx.Host.HoldForWork = TimeSpan.FromSeconds(60);
+        File.WriteAllText(Path.Combine(fx.DataPath, "remote-config.json"),
+            "{\"first_interstitial_capping_time\": 10, \"interstitial_reward_capping_time\": 10}");
         Bloomline.Desktop.Services.DesktopServices.Install(fx.World, cl);
         GameEntry.Start(fx.World, cl);
         Assert.True(FlowRig.RunUntil(fx.Host, () => fx.World.QuitRequested, 60_000), "autoplay did not end the run");

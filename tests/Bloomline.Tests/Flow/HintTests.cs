@@ -96,6 +96,7 @@ public sealed class HintTests : IDisposable
         Assert.False(hint.GameObject.ActiveSelf);
 
         var first = Trace(hand, 8f);
+        Assert.Single(_rig.Host.Audio.PlayedClips, c => c.EndsWith(SoundManager.HintSound, StringComparison.Ordinal));
         Assert.False(level.InHint);
         Assert.All(level.routes, r => Assert.Null(r.Start));
         Assert.True(Vector3.Distance(new Vector3(-2, 0, -2), first[0]) < 0.3f, $"the hand starts at {first[0]}");

@@ -341,17 +341,77 @@ public sealed class SceneManagerTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_screen_of_the_wrong_kind_is_parked_with_an_error_and_the_queue_goes_on()
+    [Theory]
+    [InlineData("a scene opened as a popup")]
+    [InlineData("a popup opened as a scene")]
+    public void A_screen_of_the_wrong_kind_is_parked_with_an_error_and_the_queue_goes_on(string kind)
     {
-        M.OpenPopup(FrameworkRig.Extra);
+        bool popupAsScene = kind == "a popup opened as a scene";
+        var wrong = popupAsScene ? FrameworkRig.PopupA : FrameworkRig.Extra;
+        if (popupAsScene) M.OpenScene(wrong); else M.OpenPopup(wrong);
         M.OpenScene(SceneID.Reward);
         _rig.RunUntilIdle(maxFrames: 30);
-        Assert.Single(FrameworkRig.Errors(), e => e.Contains("Extra"));
+        string name = popupAsScene ? "PopupA" : "Extra";
+        Assert.Single(FrameworkRig.Errors(), e => e.Contains(name));
         Assert.Empty(M.VisiblePopups);
-        var extra = M.GetLoadedScene(FrameworkRig.Extra)!;
-        Assert.Same(M.PoolNode, extra.Transform.Parent);
+        var screen = M.GetLoadedScene(wrong)!;
+        Assert.Same(M.PoolNode, screen.Transform.Parent);
+        Assert.False(screen.GameObject.ActiveSelf);
+        Assert.DoesNotContain(_rig.CallsOf("Init"), c => c.StartsWith(name, StringComparison.Ordinal));
         Assert.Equal(["Reward"], M.VisibleScenes.Select(s => s.GameObject.Name));
+    }
+
+    [Fact]
+    public void A_screen_whose_component_sits_below_the_root_of_its_engine_scene_is_found()
+    {
+        SceneNames.Register((SceneID)22, "Nested");
+        _rig.World.Scenes.Register("Nested", _ =>
+        {
+            var holder = new GameObject("Holder");
+            var go = GameObject.CreateUI("NestedScreen", holder.Transform);
+            go.SetActive(false);
+            go.AddComponent<ProbeScene>().Rig = _rig;
+            go.SetActive(true);
+        });
+        M.OpenScene((SceneID)22, "deep");
+        _rig.RunUntilIdle(maxFrames: 30);
+        Assert.Empty(FrameworkRig.Errors());
+        Assert.Equal(["Nested"], M.VisibleScenes.Select(s => s.GameObject.Name));
+        Assert.Equal(["Nested:Init:deep", "Nested:AnimateIn"], _rig.Calls);
+    }
+
+    // The popup below animates back in first; the next action must not start before that has finished.
+    [Fact]
+    public void A_popup_that_cannot_load_over_another_holds_the_queue_until_the_one_below_is_back()
+    {
+        SceneNames.Register((SceneID)21, "Empty");
+        _rig.World.Scenes.Register("Empty", _ => new GameObject("NoScreenHere"));
+        _rig.AnimSeconds["PopupA"] = 0.3f;
+        M.OpenPopup(FrameworkRig.PopupA);
+        _rig.RunUntilIdle();
+        _rig.Calls.Clear();
+
+        M.OpenPopup((SceneID)21);
+        M.OpenScene(SceneID.Reward, "after");
+        Assert.True(_rig.Host.RunUntil(() => _rig.CallsOf("AnimateIn").Length > 0, 120));
+        _rig.Host.RunSeconds(0.15f);
+        Assert.NotNull(M.CurrentAction);
+        Assert.DoesNotContain("Reward:Init:after", _rig.Calls);
+        _rig.RunUntilIdle();
+        Assert.Equal(["PopupA:AnimateOut", "PopupA:AnimateIn", "Reward:Init:after", "Reward:AnimateIn"], _rig.Calls);
+    }
+
+    // Drawn above everything, the loading overlay is also what a press meets, even over an open popup's shield.
+    [Fact]
+    public void The_loading_overlay_catches_presses_over_open_popups()
+    {
+        M.OpenPopup(FrameworkRig.PopupA);
+        _rig.RunUntilIdle();
+        var middle = new System.Numerics.Vector2(270, 480);
+        Assert.Same(M.popupShield!.image, _rig.World.Ui.HitTest(middle));
+        M.ShowLoading();
+        _rig.Host.Frame();
+        Assert.Same(M.loadingShield!.image, _rig.World.Ui.HitTest(middle));
     }
 
     [Fact]
@@ -405,12 +465,136 @@ public sealed class SceneManagerTests : IDisposable
         Assert.Equal(["Reward"], m.VisibleScenes.Select(s => s.GameObject.Name));
         Assert.Equal(["PopupA"], m.VisiblePopups.Select(s => s.GameObject.Name));
         Assert.Equal(SceneID.Reward, m.VisibleScenes[0].id);
+        Assert.Same(m.SceneNode, m.VisibleScenes[0].Transform.Parent);
         Assert.Same(m.PopupNode, m.VisiblePopups[0].Transform.Parent);
         Assert.Equal(["LoadingShield", "pool", "scenes", "PopupShield", "popups"], m.Transform.Children.Select(t => t.GameObject.Name));
         rig.Host.Frames(2);
         Assert.Null(rig.World.Scenes.GetSceneByName("Reward"));
         Assert.Null(rig.World.Scenes.GetSceneByName("PopupA"));
         Assert.Empty(rig.Calls);
+    }
+
+    [Theory]
+    [InlineData("named, below the top", "Gameplay", "Reward")]
+    [InlineData("the top one", "Reward", "Gameplay")]
+    public void CloseScene_closes_the_scene_it_names_or_else_the_top_one(string which, string closed, string stays)
+    {
+        var gameplay = Open(SceneID.Gameplay);
+        var reward = Open(SceneID.Reward);
+        _rig.Calls.Clear();
+        if (which == "the top one") M.CloseScene(); else M.CloseScene(SceneID.Gameplay);
+        _rig.RunUntilIdle();
+        Assert.Equal([closed + ":AnimateOut"], _rig.Calls);
+        Assert.Equal([stays], M.VisibleScenes.Select(s => s.GameObject.Name));
+        Assert.Equal(closed == "Gameplay", !gameplay.IsAlive());
+        Assert.Equal(closed == "Reward", !reward.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Reopening_a_popup_lower_in_the_stack_moves_it_to_the_top_and_closing_goes_back_down_once()
+    {
+        M.OpenPopup(FrameworkRig.PopupA);
+        M.OpenPopup(FrameworkRig.PopupB);
+        M.OpenPopup(FrameworkRig.PopupA, "again");
+        _rig.RunUntilIdle();
+        var a = M.GetLoadedScene(FrameworkRig.PopupA)!;
+        var b = M.GetLoadedScene(FrameworkRig.PopupB)!;
+        Assert.Equal([b, a], M.VisiblePopups);
+        Assert.True(a.GameObject.ActiveSelf);
+        Assert.False(b.GameObject.ActiveSelf);
+
+        M.ClosePopup();
+        _rig.RunUntilIdle();
+        Assert.Equal([b], M.VisiblePopups);
+        Assert.True(b.GameObject.ActiveSelf);
+        M.ClosePopup();
+        _rig.RunUntilIdle();
+        Assert.Empty(M.VisiblePopups);
+        Assert.False(a.GameObject.ActiveSelf || b.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_screen_loaded_by_someone_else_waits_hidden_in_the_pool_and_a_later_open_reuses_it()
+    {
+        Open(SceneID.Gameplay);
+        _rig.Calls.Clear();
+        _rig.World.Scenes.LoadAdditiveAsync("Reward");
+        _rig.Host.Frames(2);
+        var reward = M.GetLoadedScene(SceneID.Reward)!;
+        Assert.Same(M.PoolNode, reward.Transform.Parent);
+        Assert.False(reward.GameObject.ActiveSelf);
+        Assert.Equal(["Gameplay"], M.VisibleScenes.Select(s => s.GameObject.Name));
+        Assert.Empty(_rig.Calls);
+
+        M.OpenScene(SceneID.Reward, "now");
+        _rig.RunUntilIdle();
+        Assert.Same(reward, M.VisibleScenes[^1]);
+        Assert.Equal(["Reward:Init:now", "Reward:AnimateIn"], _rig.Calls);
+    }
+
+    [Fact]
+    public void A_screen_that_reports_animating_out_while_the_manager_is_idle_changes_nothing()
+    {
+        var reward = Open(SceneID.Reward);
+        M.OnSceneAnimatedOut(reward);
+        _rig.Host.Frame();
+        Assert.Equal([reward], M.VisibleScenes);
+        Assert.True(reward.GameObject.ActiveSelf);
+        Assert.Null(M.CurrentAction);
+    }
+
+    public static TheoryData<string, string, bool> Covering => new()
+    {
+        // what stands over the screens, which screen is asked about, covered
+        { "nothing", "top scene", false },
+        { "nothing", "lower scene", true },
+        { "nothing", "popup not shown", false },
+        { "a popup", "top scene", true },
+        { "the popup shield fading out", "top scene", true },
+        { "the loading overlay", "top scene", true },
+    };
+
+    // Keyboard play asks this directly, so it must see the overlays even where they catch no pointer.
+    [Theory]
+    [MemberData(nameof(Covering))]
+    public void IsCovered_sees_popups_later_scenes_the_popup_shield_and_the_loading_overlay(string over, string screen, bool covered)
+    {
+        var lower = Open(SceneID.Gameplay);
+        Open(FrameworkRig.Extra);
+        var top = Open(SceneID.Reward);
+        _rig.AnimSeconds["PopupA"] = 0.2f;
+        M.OpenPopup(FrameworkRig.PopupA);
+        _rig.RunUntilIdle();
+        var popup = M.GetLoadedScene(FrameworkRig.PopupA)!;
+        M.ClosePopup();
+        _rig.RunUntilIdle();
+        _rig.Host.RunSeconds(0.6f);
+        Assert.False(M.popupShield!.GameObject.ActiveSelf);
+        switch (over)
+        {
+            case "a popup": M.OpenPopup(FrameworkRig.PopupB); _rig.RunUntilIdle(); break;
+            case "the popup shield fading out":
+                M.OpenPopup(FrameworkRig.PopupB);
+                _rig.RunUntilIdle();
+                M.ClosePopup();
+                _rig.RunUntilIdle();
+                Assert.Empty(M.VisiblePopups);
+                Assert.True(M.popupShield.GameObject.ActiveSelf);
+                break;
+            case "the loading overlay": M.ShowLoading(); _rig.Host.Frame(); break;
+        }
+        SceneBase asked = screen switch { "top scene" => top, "lower scene" => lower, _ => popup };
+        Assert.Equal(covered, M.IsCovered(asked));
+    }
+
+    [Fact]
+    public void A_new_world_starts_without_a_manager_until_one_is_built()
+    {
+        Assert.True(SceneManager.Initialized);
+        using var next = new FrameworkRig(start: false);
+        Assert.False(SceneManager.Initialized);
+        next.Start();
+        Assert.True(SceneManager.Initialized);
     }
 
     public static TheoryData<string> SplashCases => new() { "none", "inactive", "shown" };

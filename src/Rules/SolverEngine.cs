@@ -1,0 +1,14 @@
+namespace Bloomline.Rules;
+
+/// <summary>Which search a solver run uses.</summary>
+public enum SolverEngine
+{
+    /// <summary>Both searches take turns on growing budgets; the first to finish answers.</summary>
+    Race,
+
+    /// <summary>Routes grow from both ends, with forced moves and checks of the free regions between choices.</summary>
+    Grow,
+
+    /// <summary>The board is decided tile by tile in rows, with a table of the fronts already searched.</summary>
+    Sweep,
+}
