@@ -205,13 +205,17 @@ public static class Program
         double steady = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)AllocationFrames;
         int steadyAllocating = allocating;
 
-        // Held on the second tile of route 0's solution, swinging onto a neighbour on another route's path.
+        // Held on a tile of route 0's solution (the first from its source that has one), swinging onto a
+        // neighbour on another route's path.
         var r0 = level.routes[0].correctWayPoints;
-        var held = level.GetTile(r0[1]);
-        Level.Tile? other = null;
-        foreach (var t in held.neighbors)
-            if (!t.End && t.backup.route is not null && t.backup.route != level.routes[0]) { other = t; break; }
-        other ??= held.neighbors.First(t => !t.End && t.backup.route != level.routes[0]);
+        Level.Tile? held = null, other = null;
+        for (int k = 1; k + 1 < r0.Count && other is null; k++)
+        {
+            held = level.GetTile(r0[k]);
+            foreach (var t in held.neighbors)
+                if (!t.End && t.backup.route is not null && t.backup.route != level.routes[0]) { other = t; break; }
+        }
+        if (held is null || other is null) throw new InvalidOperationException("route 0 of the last level has no tile beside another route's path");
         var pa2 = Screen2(camera, held);
         var pb2 = Screen2(camera, other);
         host.PointerDown(pa2);

@@ -5,11 +5,11 @@ namespace Bloomline.Rules;
 /// other, the other (<see cref="SweepSolver"/>) decides the board tile by tile; <see cref="Count(SolveRule, int, long, SolverEngine)"/>
 /// races them. In the growing search, before every choice the board is combed for moves that are forced: a route end
 /// with one way on, and (covering rule) a free tile with only two ways in, one of them a route end, which that end
-/// must take. A tile with fewer ways in than it needs, a route whose ends no longer share a free region, a free tile
-/// two routes both must pass, and (covering rule) free regions that the open routes cannot fill one route each end
-/// the branch at once. The choice is then made at the route end with the fewest ways on, trying first the tiles with
-/// the fewest ways in, where a wrong guess fails soonest. <see cref="Run(SolveRule, int, long, Random?)"/> is the
-/// plain growing search without the region matching and the shared tiles, by which the grader measures choices.
+/// must take. A tile with fewer ways in than it needs, a route whose ends no longer share a free region, and
+/// (covering rule) free regions that the open routes cannot fill one route each end the branch at once. The choice
+/// is then made at the route end with the fewest ways on, trying first the tiles with the fewest ways in, where a
+/// wrong guess fails soonest. <see cref="Run(SolveRule, int, long, Random?)"/> is the plain growing search without
+/// the region matching, by which the grader measures choices.
 /// </summary>
 public sealed class Solver
 {
@@ -39,16 +39,6 @@ public sealed class Solver
     readonly ulong[] _freeKeyA;  // per tile: the tile is free
     readonly ulong[] _freeKeyB;
     readonly SeenBoards _seen = new();
-    readonly int[] _disc;        // depth-first number of each free tile and open tip, valid where _discStamp matches
-    readonly int[] _discStamp;
-    readonly int[] _low;
-    readonly int[] _last;        // highest number in each vertex's subtree
-    readonly int[] _stackV;
-    readonly int[] _stackK;
-    readonly int[] _sepV;        // cut vertex and the root of a subtree it cuts off
-    readonly int[] _sepW;
-    readonly int[] _need;        // the route that must pass through a tile, valid where _needStamp matches
-    readonly int[] _needStamp;
 
     ulong _hashA;
     ulong _hashB;
@@ -103,20 +93,10 @@ public sealed class Solver
         _maskB = new ulong[_cells];
         _order = new int[_cells * 4];
         _moveBuffer = new int[(_cells + 2) * 4];
-        _disc = new int[_cells];
         _tally = new int[_cells];
         _matched = new int[Math.Max(1, _routes)];
         _mustRegion = new int[Math.Max(1, _routes)];
         _mustAt = new int[Math.Max(1, _routes)];
-        _discStamp = new int[_cells];
-        _low = new int[_cells];
-        _last = new int[_cells];
-        _stackV = new int[_cells];
-        _stackK = new int[_cells];
-        _sepV = new int[_cells];
-        _sepW = new int[_cells];
-        _need = new int[_cells];
-        _needStamp = new int[_cells];
         // Two independent 64-bit keys per board, so two boards are taken for one only when both agree.
         int n = _cells * Math.Max(1, _routes);
         _tipKeyA = Keys(n, 1);
@@ -356,7 +336,6 @@ public sealed class Solver
                 if (verdict > 0) best = side;
             }
             if (!_induced && !RegionsHold()) return Remember(keyA, keyB, 0);
-            if (_deep && !ChokepointsHold()) return Remember(keyA, keyB, 0);
             if (forcedCell == None) _guesses++;
         }
         int count;
@@ -592,76 +571,6 @@ public sealed class Solver
         return true;
     }
 
-    // Cut vertices of the graph of free tiles and open tips: a route whose tips only meet through another route's tip
-    // is dead, and so are two routes that both must pass through the same free tile.
-    bool ChokepointsHold()
-    {
-        int stamp = ++_stamp;
-        int seps = 0, number = 0;
-        for (int root = 0; root < _cells; root++)
-        {
-            if (_discStamp[root] == stamp || !InGraph(root)) continue;
-            _discStamp[root] = stamp;
-            _disc[root] = _low[root] = number++;
-            int sp = 0;
-            _stackV[0] = root;
-            _stackK[0] = 0;
-            while (sp >= 0)
-            {
-                int v = _stackV[sp];
-                int k = _stackK[sp];
-                if (k < 4)
-                {
-                    _stackK[sp] = k + 1;
-                    int d = _nb[v * 4 + k];
-                    if (d == None || !Linked(v, d)) continue;
-                    if (_discStamp[d] == stamp)
-                    {
-                        if (_disc[d] < _low[v]) _low[v] = _disc[d];
-                        continue;
-                    }
-                    _discStamp[d] = stamp;
-                    _disc[d] = _low[d] = number++;
-                    sp++;
-                    _stackV[sp] = d;
-                    _stackK[sp] = 0;
-                    continue;
-                }
-                _last[v] = number - 1;
-                sp--;
-                if (sp < 0) break;
-                int parent = _stackV[sp];
-                if (_low[v] < _low[parent]) _low[parent] = _low[v];
-                if (sp == 0 || _low[v] >= _disc[parent])
-                {
-                    _sepV[seps] = parent;
-                    _sepW[seps] = v;
-                    seps++;
-                }
-            }
-        }
-        if (seps == 0) return true;
-        for (int r = 0; r < _routes; r++)
-        {
-            if (_done[r]) continue;
-            int a = _head[2 * r], b = _head[2 * r + 1];
-            if (Adjacent(a, b)) continue;
-            int da = _disc[a], db = _disc[b];
-            for (int i = 0; i < seps; i++)
-            {
-                int v = _sepV[i];
-                if (v == a || v == b) continue;
-                int w = _sepW[i], lo = _disc[w], hi = _last[w];
-                if ((da >= lo && da <= hi) == (db >= lo && db <= hi)) continue;
-                if (_owner[v] != None) return false;
-                if (_needStamp[v] == stamp && _need[v] != r) return false;
-                _needStamp[v] = stamp;
-                _need[v] = r;
-            }
-        }
-        return true;
-    }
-
     // Covering rule: the rest of a route runs inside one free region, so every region needs a route of its own whose
     // both tips touch it (a matching of regions to routes), and a region that only one route can reach must be
     // walked whole from tip to tip, which the chequer colours of its tiles allow only in the right balance.
@@ -707,11 +616,6 @@ public sealed class Solver
         }
         return false;
     }
-
-    bool InGraph(int c) => _owner[c] == None || _headSide[c] != None;
-
-    // Free tiles link to free tiles and open tips; tips never link to each other.
-    bool Linked(int v, int d) => _owner[d] == None ? true : _owner[v] == None && _headSide[d] != None;
 
     bool Adjacent(int a, int b)
     {

@@ -98,7 +98,7 @@ internal sealed class SweepSolver
         Key(i, out ulong keyA, out ulong keyB);
         // A front completed before: its count stands, unless it had solutions and two are not yet in hand, when the
         // search goes down again so that the solutions it reports are real boards.
-        if (_seen.TryGet(keyA, keyB, out int known) && (known == 0 || _found.Count >= _limit))
+        if (_seen.TryGet(keyA, keyB, out int known) && (known == 0 || _found.Count >= Math.Min(_limit, 2)))
         {
             _count += known;
             return _count >= _limit;

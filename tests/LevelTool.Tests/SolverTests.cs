@@ -210,6 +210,22 @@ public class SolverTests
         Assert.Equal(4, classic.First![0].Count);
     }
 
+    // A route alone on the board must walk every tile from end to end, which the chequer colours forbid here: ends of
+    // one colour with as many tiles of each colour left, or of two colours with an odd number left. The growing
+    // search sees it before any choice.
+    [Theory]
+    [InlineData(4, new[] { 0, 0, 3, 3 })]
+    [InlineData(5, new[] { 0, 0, 1, 0 })]
+    [InlineData(3, new[] { 0, 0, 0, 1 })]
+    public void BoardsThatCannotBeCovered_AreRefusedBeforeAnyChoice(int size, int[] ends)
+    {
+        var p = new Puzzle(size, [.. Enumerable.Range(0, ends.Length / 4).Select(r => (new GridPos(ends[4 * r], ends[4 * r + 1]), new GridPos(ends[4 * r + 2], ends[4 * r + 3])))]);
+        Assert.Equal(0, BruteForce.Count(p, SolveRule.Classic, 1));
+        var r = Solver.Count(p, SolveRule.Classic, 2, long.MaxValue, SolverEngine.Grow);
+        Assert.Equal(0, r.Count);
+        Assert.Equal(0, r.Guesses);
+    }
+
     [Fact]
     public void CountText_SaysMoreThanOne()
     {

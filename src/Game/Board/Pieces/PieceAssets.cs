@@ -21,6 +21,10 @@ public sealed class PieceAssets
     // cannot be told from a round tube.
     const int Sides = 12;
 
+    // Sides of the round pots, soil and pools: on a pot some 60 pixels across at the largest tiles, 20 sides
+    // leave the outline within half a pixel of a circle.
+    const int RoundSides = 20;
+
     static readonly object _gate = new();
     static PieceAssets? _default;
 
@@ -102,7 +106,7 @@ public sealed class PieceAssets
     static Renderer BuildTile(Material material)
     {
         var b = new MeshBuilder();
-        b.RoundedSlab(0.47f, 0.47f, -0.18f, 0f, 0.13f, 0.05f, new Color(0.98f, 0.95f, 0.89f), new Color(0.84f, 0.76f, 0.68f));
+        b.RoundedSlab(0.47f, 0.47f, -0.18f, 0f, 0.13f, 0.05f, new Color(0.98f, 0.95f, 0.89f), new Color(0.84f, 0.76f, 0.68f), 4);
         var r = Root("Tile", b.ToTileMesh("Tile"), material);
         r.Transform.LocalRotation = TileFrame;
         // The floor lies under the shadows it receives: it darkens nothing in the shadow map.
@@ -135,9 +139,10 @@ public sealed class PieceAssets
     Renderer BuildStraight()
     {
         var b = new MeshBuilder();
-        var pts = new List<Vector3>();
-        for (int i = 0; i <= 10; i++) pts.Add(new Vector3(0, PipeHeight, -0.5f + i / 10f));
-        b.Tube(pts, PipeRadius, Sides, PipeWhite, i => i / 10f);
+        // One ring at each end: along a straight tube the normal stays and position and flow coordinate change
+        // linearly, so rings in between would add triangles that change no pixel.
+        var pts = new List<Vector3> { new(0, PipeHeight, -0.5f), new(0, PipeHeight, 0.5f) };
+        b.Tube(pts, PipeRadius, Sides, PipeWhite, i => i);
         Collar(b, new Vector3(0, PipeHeight, -0.5f), Vector3.UnitZ);
         Collar(b, new Vector3(0, PipeHeight, 0.5f), -Vector3.UnitZ);
         var r = Root("Pipe Straight", b.ToTileMesh("Pipe Straight"), _pipe);
@@ -149,7 +154,8 @@ public sealed class PieceAssets
     {
         var b = new MeshBuilder();
         var pts = new List<Vector3>();
-        const int steps = 16;
+        // 9° a step: at the largest tiles the chord lies within a fifth of a pixel of the arc.
+        const int steps = 10;
         var corner = new Vector3(-0.5f, PipeHeight, -0.5f);
         for (int i = 0; i <= steps; i++)
         {
@@ -168,10 +174,9 @@ public sealed class PieceAssets
     Renderer BuildTip()
     {
         var b = new MeshBuilder();
-        var pts = new List<Vector3>();
         const float end = 0.06f;
-        for (int i = 0; i <= 8; i++) pts.Add(new Vector3(0, PipeHeight, 0.5f - (0.5f - end) * i / 8f));
-        b.Tube(pts, PipeRadius, Sides, PipeWhite, i => 0.8f * i / 8f);
+        var pts = new List<Vector3> { new(0, PipeHeight, 0.5f), new(0, PipeHeight, end) };
+        b.Tube(pts, PipeRadius, Sides, PipeWhite, i => 0.8f * i);
         Collar(b, new Vector3(0, PipeHeight, 0.5f), -Vector3.UnitZ);
         // The open head of the path: a flared nozzle rounded off, the last of it to fill.
         float r = PipeRadius;
@@ -201,13 +206,12 @@ public sealed class PieceAssets
     {
         var b = new MeshBuilder();
         var profile = PotProfile();
-        b.Lathe(Vector3.Zero, Vector3.UnitY, profile, 28, i => i < 3 ? PotDark : PotLight);
+        b.Lathe(Vector3.Zero, Vector3.UnitY, profile, RoundSides, i => i < 3 ? PotDark : PotLight);
         if (stub)
         {
             // The stub toward the linked neighbour; its water runs in from the tile edge (or out, see "_Outflow").
-            var pts = new List<Vector3>();
-            for (int i = 0; i <= 6; i++) pts.Add(new Vector3(0, PipeHeight, 0.5f - 0.2f * i / 6f));
-            b.Tube(pts, PipeRadius, Sides, PipeWhite, i => i / 6f);
+            var pts = new List<Vector3> { new(0, PipeHeight, 0.5f), new(0, PipeHeight, 0.3f) };
+            b.Tube(pts, PipeRadius, Sides, PipeWhite, i => i);
             Collar(b, new Vector3(0, PipeHeight, 0.5f), -Vector3.UnitZ);
         }
         var root = Root(name, b.ToTileMesh(name), _pipe);
@@ -234,7 +238,7 @@ public sealed class PieceAssets
     static Mesh Disc(float radius, float y, Color centre, Color edge)
     {
         var b = new MeshBuilder();
-        b.Lathe(Vector3.Zero, Vector3.UnitY, [new(radius, y), new(radius * 0.6f, y + 0.004f), new(0f, y + 0.006f)], 28, i => i == 0 ? edge : centre);
+        b.Lathe(Vector3.Zero, Vector3.UnitY, [new(radius, y), new(radius * 0.6f, y + 0.004f), new(0f, y + 0.006f)], RoundSides, i => i == 0 ? edge : centre);
         return b.ToTileMesh("Disc");
     }
 
@@ -251,17 +255,15 @@ public sealed class PieceAssets
         [
             new(0.11f, 0.28f), new(0.09f, 0.33f), new(0.055f, 0.37f), new(0.05f, 0.52f), new(0.065f, 0.55f),
             new(0.15f, 0.58f), new(0.175f, 0.615f), new(0.15f, 0.625f), new(0f, 0.6f),
-        ], 22, i => i < 2 ? new Color(0.86f, 0.85f, 0.83f) : Stone);
+        ], 16, i => i < 2 ? new Color(0.86f, 0.85f, 0.83f) : Stone);
         Part("Column", go.Transform, b.ToTileMesh("Fountain Column"), _soft);
 
         var w = new MeshBuilder();
         // Water: a jet rising from the bowl, the water standing in the bowl and the pool it all lands in.
-        var jet = new List<Vector3>();
-        for (int i = 0; i <= 4; i++) jet.Add(new Vector3(0, 0.6f + 0.22f * i / 4f, 0));
-        w.Tube(jet, 0.03f, 6, Color.White, _ => 1f);
+        w.Tube([new Vector3(0, 0.6f, 0), new Vector3(0, 0.82f, 0)], 0.03f, 6, Color.White, _ => 1f);
         w.Sphere(new Vector3(0, 0.83f, 0), new Vector3(0.05f, 0.045f, 0.05f), 8, 14, Color.White);
         w.Sphere(new Vector3(0, 0.615f, 0), new Vector3(0.15f, 0.02f, 0.15f), 6, 22, Color.White, 0.5f, 1f);
-        w.Lathe(Vector3.Zero, Vector3.UnitY, [new(0.33f, 0.3f), new(0.26f, 0.306f), new(0.22f, 0.314f), new(0.18f, 0.306f), new(0f, 0.306f)], 28, _ => Color.White);
+        w.Lathe(Vector3.Zero, Vector3.UnitY, [new(0.33f, 0.3f), new(0.26f, 0.306f), new(0.22f, 0.314f), new(0.18f, 0.306f), new(0f, 0.306f)], RoundSides, _ => Color.White);
         jets = Part("Water", parent, w.ToTileMesh("Fountain Water"), _water);
         jets.GameObject.AddComponent<RotateFixed>();
 
@@ -287,9 +289,9 @@ public sealed class PieceAssets
     static void Arc(MeshBuilder w, Vector3 dir, float r0, float y0, float r1, float y1, float rise, float radius)
     {
         var pts = new List<Vector3>();
-        for (int i = 0; i <= 10; i++)
+        for (int i = 0; i <= 6; i++)
         {
-            float s = i / 10f;
+            float s = i / 6f;
             float y = y0 + (y1 - y0) * s + rise * 4f * s * (1f - s);
             pts.Add(dir * (r0 + (r1 - r0) * s) + Vector3.UnitY * y);
         }
@@ -353,12 +355,12 @@ public sealed class PieceAssets
         for (int i = 0; i < 6; i++)
         {
             float a = i * MathF.Tau / 6;
-            p.Blade(new Vector3(0, head, 0), new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 0.37f, 0.17f, 0.09f, 0.22f, inner, Color.White, 10, 6);
+            p.Blade(new Vector3(0, head, 0), new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 0.37f, 0.17f, 0.09f, 0.22f, inner, Color.White, 6, 4);
         }
         for (int i = 0; i < 6; i++)
         {
             float a = (i + 0.5f) * MathF.Tau / 6;
-            p.Blade(new Vector3(0, head + 0.025f, 0), new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 0.25f, 0.12f, 0.13f, 0.25f, inner, new Color(0.95f, 0.95f, 0.95f), 8, 5);
+            p.Blade(new Vector3(0, head + 0.025f, 0), new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 0.25f, 0.12f, 0.13f, 0.25f, inner, new Color(0.95f, 0.95f, 0.95f), 5, 3);
         }
         petals = Part("Petals", go.Transform, p.ToTileMesh("Petals"), _tinted);
         // Turned on their own object, as the flower they sit on holds its world rotation.
