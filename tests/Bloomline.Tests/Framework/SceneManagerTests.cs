@@ -380,6 +380,22 @@ public sealed class SceneManagerTests : IDisposable
         Assert.Equal(["Nested:Init:deep", "Nested:AnimateIn"], _rig.Calls);
     }
 
+    [Fact]
+    public void An_engine_scene_without_a_screen_loading_while_an_action_runs_leaves_the_action_alone()
+    {
+        _rig.World.Scenes.Register("Backdrop", _ => new GameObject("JustScenery"));
+        _rig.AnimSeconds["Reward"] = 0.3f;
+        M.OpenScene(SceneID.Reward, "shown");
+        Assert.True(_rig.Host.RunUntil(() => _rig.CallsOf("AnimateIn").Length > 0, 60));
+        _rig.World.Scenes.LoadAdditiveAsync("Backdrop");
+        _rig.Host.Frames(2);
+        Assert.NotNull(M.CurrentAction);
+        _rig.RunUntilIdle();
+        Assert.Empty(FrameworkRig.Errors());
+        Assert.Equal(["Reward:Init:shown", "Reward:AnimateIn"], _rig.Calls);
+        Assert.Equal(["Reward"], M.VisibleScenes.Select(s => s.GameObject.Name));
+    }
+
     // The popup below animates back in first; the next action must not start before that has finished.
     [Fact]
     public void A_popup_that_cannot_load_over_another_holds_the_queue_until_the_one_below_is_back()
