@@ -68,6 +68,15 @@ public sealed class Generator
     /// <summary>Fills dropped because they still had a second way at the most routes allowed.</summary>
     public long AtRouteLimit { get; private set; }
 
+    /// <summary>
+    /// Merges of two touching routes tried on each level once it is unique, kept where it stays unique: fewer,
+    /// longer routes, as splitting leaves more routes than a unique level needs. 0 keeps levels as split.
+    /// </summary>
+    public int MergeTries { get; init; }
+
+    /// <summary>Route merges kept by <see cref="MergeTries"/>.</summary>
+    public long Merges { get; private set; }
+
     /// <summary>Fills that were split because the solver found a second way.</summary>
     public long Splits { get; private set; }
 
@@ -83,6 +92,7 @@ public sealed class Generator
                 continue;
             }
             if (!MakeUnique()) continue;
+            MergeBack();
             var ends = _paths.Select(p => (ToPos(p[0]), ToPos(p[^1]))).ToList();
             if (!_made.Add(Key(ends))) continue;
             return Build();
@@ -127,6 +137,89 @@ public sealed class Generator
             }
             Splits++;
         }
+    }
+
+    // Joins routes whose ends touch, while the level stays the only solution under both rules and above the fewest
+    // routes allowed; a join that would make the route touch itself is never tried.
+    private void MergeBack()
+    {
+        int tried = 0;
+        var pairs = new List<(int A, bool AtEndA, int B, bool AtEndB)>();
+        Span<int> nb = stackalloc int[4];
+        while (tried < MergeTries && _paths.Count > _routes)
+        {
+            for (int i = 0; i < _paths.Count; i++)
+                foreach (int c in _paths[i]) _owner[c] = i;
+            pairs.Clear();
+            for (int a = 0; a < _paths.Count; a++)
+                for (int side = 0; side < 2; side++)
+                {
+                    int e = side == 0 ? _paths[a][0] : _paths[a][^1];
+                    int n = Neighbours(e, nb);
+                    for (int k = 0; k < n; k++)
+                    {
+                        int b = _owner[nb[k]];
+                        if (b <= a) continue;
+                        var q = _paths[b];
+                        if (q[0] == nb[k]) pairs.Add((a, side == 1, b, false));
+                        else if (q[^1] == nb[k]) pairs.Add((a, side == 1, b, true));
+                    }
+                }
+            _rng.Shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pairs));
+            bool merged = false;
+            foreach (var (a, atEndA, b, atEndB) in pairs)
+            {
+                if (!TouchesOnlyAtJoin(a, atEndA, b, atEndB)) continue;
+                if (tried++ >= MergeTries) break;
+                var first = new List<int>(_paths[a]);
+                if (!atEndA) first.Reverse();
+                var second = new List<int>(_paths[b]);
+                if (atEndB) second.Reverse();
+                first.AddRange(second);
+                var trial = new List<List<int>>(_paths.Count - 1);
+                for (int r = 0; r < _paths.Count; r++)
+                    if (r != a && r != b) trial.Add(_paths[r]);
+                trial.Add(first);
+                if (!IsUnique(trial)) continue;
+                _paths = trial;
+                Merges++;
+                merged = true;
+                break;
+            }
+            if (!merged) return;
+        }
+    }
+
+    // Whether joining route a (at its last tile, or its first) to route b (at its last tile, or its first) keeps the
+    // joined route from touching itself: no tile of one beside a tile of the other but the two joined ends.
+    private bool TouchesOnlyAtJoin(int a, bool atEndA, int b, bool atEndB)
+    {
+        var pa = _paths[a];
+        var pb = _paths[b];
+        var small = pa.Count <= pb.Count ? pa : pb;
+        int other = pa.Count <= pb.Count ? b : a;
+        int ea = atEndA ? pa[^1] : pa[0], eb = atEndB ? pb[^1] : pb[0];
+        Span<int> nb = stackalloc int[4];
+        foreach (int c in small)
+        {
+            int n = Neighbours(c, nb);
+            for (int i = 0; i < n; i++)
+            {
+                if (_owner[nb[i]] != other) continue;
+                if ((c == ea && nb[i] == eb) || (c == eb && nb[i] == ea)) continue;
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private bool IsUnique(List<List<int>> paths)
+    {
+        var solver = new Solver(new Puzzle(_size, paths.Select(p => (ToPos(p[0]), ToPos(p[^1]))).ToList()));
+        var classic = solver.Count(SolveRule.Classic, 2, CheckBudget);
+        if (classic.BudgetExhausted || classic.Count >= 2) return false;
+        var game = solver.CountGame(2, CheckBudget);
+        return !game.BudgetExhausted && game.Count == 1 && !game.LimitReached;
     }
 
     private bool SplitWhereDifferent(SolveResult result)

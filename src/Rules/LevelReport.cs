@@ -49,6 +49,9 @@ public static class LevelReport
         sb.AppendLine(inv, $"Routes take the palette's colours in order. The first {Palette.Colors.Count} are kept well apart for players with red-green colour");
         sb.AppendLine(inv, $"blindness; big boards need more routes (up to {Palette.All.Count} colours), so every route past the {Palette.Colors.Count}th also shows its letter");
         sb.AppendLine("on the board, whether or not colour labels are switched on.");
+        var merging = checks.Where(c => c.Pack.MergeTries > 0).Select(c => c.Pack.Size).ToList();
+        if (merging.Count > 0)
+            sb.AppendLine(inv, $"On {merging.Min()} × {merging.Min()} and larger, the generator joins touching routes again once a level is unique, as long as it stays unique, for fewer and longer routes.");
         sb.AppendLine();
         sb.AppendLine("## Grade of every tenth level");
         sb.AppendLine();

@@ -7,9 +7,9 @@ namespace Bloomline.Rules;
 /// <summary>
 /// One pack of the shipped set: its board size, how many levels, the route counts its levels may have, and how many
 /// levels are generated to choose from (small boards need many: few of their levels need a real choice, and many
-/// look alike).
+/// look alike), and how many route merges the generator tries on each unique level (big boards: fewer, longer routes).
 /// </summary>
-public sealed record Pack(int Size, int Count, int MinRoutes, int MaxRoutes, int Pool);
+public sealed record Pack(int Size, int Count, int MinRoutes, int MaxRoutes, int Pool, int MergeTries = 0);
 
 /// <summary>How one pack's rise was checked.</summary>
 /// <param name="Pack">The pack.</param>
@@ -68,9 +68,9 @@ public static class LevelSetBuilder
         new(10, 500, 8, 15, 1800),
         new(11, 450, 10, 17, 1800),
         new(12, 350, 11, 17, 1800),
-        new(13, 250, 16, 23, 800),
-        new(14, 170, 19, 27, 600),
-        new(15, 149, 22, 30, 500),
+        new(13, 250, 14, 23, 800, 40),
+        new(14, 170, 16, 27, 600, 40),
+        new(15, 149, 20, 30, 500, 40),
     ];
 
     /// <summary>Levels each pack's pool is filled to.</summary>
@@ -111,7 +111,7 @@ public static class LevelSetBuilder
     // One pool line: index, then the grade figures and the level, or a dash when no level came of this seed.
     static string MakeEntry(Pack pack, int seed, int index)
     {
-        var gen = new Generator(pack.Size, pack.MinRoutes, pack.MaxRoutes, LevelSeed(seed, pack.Size, index)) { CheckBudget = CheckBudget };
+        var gen = new Generator(pack.Size, pack.MinRoutes, pack.MaxRoutes, LevelSeed(seed, pack.Size, index)) { CheckBudget = CheckBudget, MergeTries = pack.MergeTries };
         var level = gen.Next(400);
         if (level is null) return $"{index}\t-";
         var g = Grader.Of(Puzzle.FromLevel(level));

@@ -57,6 +57,31 @@ public class GeneratorTests
     }
 
     [Fact]
+    public void Merging_back_leaves_fewer_routes_still_unique_and_never_touching_themselves()
+    {
+        int fewer = 0;
+        for (int seed = 1; seed <= 4; seed++)
+        {
+            // The same seed makes the same first level up to the merging, so the merged one can only have fewer routes.
+            var plain = new Generator(10, 6, 16, seed).Next();
+            var merged = new Generator(10, 6, 16, seed) { MergeTries = 40 }.Next();
+            Assert.NotNull(plain);
+            Assert.NotNull(merged);
+            Assert.True(merged.Routes.Count <= plain.Routes.Count, $"seed {seed}: {merged.Routes.Count} routes after merging, {plain.Routes.Count} before");
+            if (merged.Routes.Count < plain.Routes.Count) fewer++;
+            Assert.Empty(Validator.ValidateLevel("merged", merged));
+            foreach (var route in merged.Routes)
+            {
+                var way = route.CorrectWayPoints;
+                for (int i = 0; i < way.Count; i++)
+                    for (int j = i + 2; j < way.Count; j++)
+                        Assert.False(Math.Abs(way[i].X - way[j].X) + Math.Abs(way[i].Y - way[j].Y) == 1, $"seed {seed}: a route touches itself at {way[i]} and {way[j]}");
+            }
+        }
+        Assert.True(fewer > 0, "merging never joined two routes");
+    }
+
+    [Fact]
     public void SameSeed_SameLevels()
     {
         var a = new Generator(6, 5, 42);
