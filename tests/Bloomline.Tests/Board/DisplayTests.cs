@@ -86,20 +86,23 @@ public sealed class DisplayTests
         Assert.Null(mid.straight ?? mid.turn);
     }
 
+    // Ends away from the board's origin too: the way to the neighbour is the difference of the two positions.
     [Theory]
-    [InlineData(1, 0)]
-    [InlineData(-1, 0)]
-    [InlineData(0, 1)]
-    [InlineData(0, -1)]
-    public void ConnectedEndsReachTheLinkedNeighbour(int dx, int dy)
+    [InlineData(0, 0, 1, 0)]
+    [InlineData(0, 0, -1, 0)]
+    [InlineData(0, 0, 0, 1)]
+    [InlineData(0, 0, 0, -1)]
+    [InlineData(1, 1, -1, 0)]
+    [InlineData(1, 1, 0, -1)]
+    public void ConnectedEndsReachTheLinkedNeighbour(int x, int y, int dx, int dy)
     {
         using var h = new BoardHarness("Pair2");
-        var end = h.Tile(0, 0);
-        var other = new Level.Tile(new Vector2Int(dx, dy));
+        var end = h.Tile(x, y);
+        var other = new Level.Tile(new Vector2Int(x + dx, y + dy));
         end.current.next = other;
         end.UpdateDisplay();
         Assert.True(end.IsFountainConnected());
-        var expected = new Vector3(dx * 0.5f, PieceAssets.PipeHeight, dy * 0.5f);
+        var expected = new Vector3(x + dx * 0.5f, PieceAssets.PipeHeight, y + dy * 0.5f);
         AssertFlowEdge(end.connected!, 0f, expected);
         Assert.Equal(1f, end.material!.GetFloat(Level.Tile.OutflowProperty));
         end.current = new Level.TileState(end.current.route, null, other);
