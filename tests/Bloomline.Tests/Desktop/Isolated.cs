@@ -23,10 +23,12 @@ internal static partial class Isolated
 
     /// <summary>
     /// Runs <paramref name="method"/> of <paramref name="testClass"/> in a child for one case and passes on its
-    /// outcome: returns when it passed, skips with the child's reason, fails with its output otherwise.
+    /// outcome: returns when it passed, skips with the child's reason, fails with its output otherwise (also when it
+    /// runs past <paramref name="limit"/>, by default six minutes).
     /// </summary>
-    public static void Run(Type testClass, string method, string caseKey = "", IReadOnlyDictionary<string, string>? environment = null)
+    public static void Run(Type testClass, string method, string caseKey = "", IReadOnlyDictionary<string, string>? environment = null, TimeSpan? limit = null)
     {
+        var within = limit ?? Limit;
         var assembly = typeof(Isolated).Assembly.Location;
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -48,11 +50,11 @@ internal static partial class Isolated
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        if (!p.WaitForExit(Limit))
+        if (!p.WaitForExit(within))
         {
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
-            lock (output) Assert.Fail($"the isolated test did not finish within {Limit.TotalSeconds} s:\n{Tail(output.ToString())}");
+            lock (output) Assert.Fail($"the isolated test did not finish within {within.TotalSeconds} s:\n{Tail(output.ToString())}");
         }
         p.WaitForExit();
         string text;

@@ -109,7 +109,9 @@ public sealed class SolveRecordingTests
         if (PulseSink.FindOnPath("pulseaudio") is null || PulseSink.FindOnPath("parec") is null) Assert.Skip("pulseaudio absent: pulseaudio and parec (pulseaudio-utils) are needed");
         // The layout is worked out on a game world of this process, so the whole test runs in a child of its own
         // and can keep to the window collection, where no other window shares the display with its script.
-        if (!Isolated.InChild) { Isolated.Run(typeof(SolveRecordingTests), nameof(A_scripted_first_level_sounds_every_cue_in_order_with_music_under_the_effects)); return; }
+        // A take runs the window's 16.5 s script at the software renderer's pace and then searches the recording:
+        // on a busy machine over two minutes, so a second take does not fit the usual limit.
+        if (!Isolated.InChild) { Isolated.Run(typeof(SolveRecordingTests), nameof(A_scripted_first_level_sounds_every_cue_in_order_with_music_under_the_effects), limit: TimeSpan.FromMinutes(12)); return; }
         var app = Path.Combine(AppContext.BaseDirectory, "Bloomline.dll");
         var sounds = Path.Combine(AppContext.BaseDirectory, "assets", "Resources", "Sound");
         Assert.True(File.Exists(app), "the app is not next to the tests");
