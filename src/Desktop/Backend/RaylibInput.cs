@@ -33,6 +33,9 @@ public sealed class RaylibInput : IDisposable
     PointerTrail.Raw _last;
     bool _started;
     int _offFrames;
+    bool _windowSawMotion;
+    Vector2 _lastMouse;
+    int _polls;
     bool _touchActive;
     Vector2? _simPos;
     bool _simHeld;
@@ -77,13 +80,29 @@ public sealed class RaylibInput : IDisposable
             if (Raylib.IsMouseButtonPressed(MouseButton.Back)) input.PressKey(KeyCode.Escape);
             if (Raylib.IsMouseButtonReleased(MouseButton.Back)) input.ReleaseKey(KeyCode.Escape);
         }
-        foreach (var (key, code) in Keys)
-        {
-            if (Raylib.IsKeyPressed(key)) input.PressKey(code);
-            if (Raylib.IsKeyReleased(key)) input.ReleaseKey(code);
-        }
-        ScreenshotKey = Raylib.IsKeyPressed(KeyboardKey.F12);
+        PollKeys(input);
     }
+
+    // Presses come from the window's queue of every key pressed since the last frame, in order: a tap whose press
+    // and release both fell between two frames (a quick typist, a scripted key) never changes the keys' state
+    // from one frame to the next. A key goes up when none of the keys that give its code is down any more.
+    void PollKeys(InputState input)
+    {
+        ScreenshotKey = false;
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if ((KeyboardKey)key == KeyboardKey.F12) ScreenshotKey = true;
+            foreach (var (k, code) in Keys)
+                if ((int)k == key) { input.PressKey(code); break; }
+        }
+        Array.Clear(_codeDown);
+        foreach (var (key, code) in Keys)
+            if (Raylib.IsKeyDown(key)) _codeDown[(int)code] = true;
+        foreach (var (_, code) in Keys)
+            if (!_codeDown[(int)code]) input.ReleaseKey(code);
+    }
+
+    readonly bool[] _codeDown = new bool[Enum.GetValues<KeyCode>().Length];
 
     void PollWay(InputState input, int screenHeight, Vector2 mouse, bool left)
     {
@@ -114,9 +133,15 @@ public sealed class RaylibInput : IDisposable
 
     // A sampler whose positions keep disagreeing with the window's while the pointer rests (a window manager
     // that places the window elsewhere than it says, a scaled screen) is stopped; the window's own positions go on.
+    // The window knows where the pointer is only from a motion it saw on: one resting on it since the window
+    // opened is reported where it stands on the screen until then, which is no disagreement.
     void CheckSampler(X11PointerSampler sampler, Vector2 mouse)
     {
-        if (_gathered.Count > 0 || sampler.Latest is not { } latest || !Raylib.IsCursorOnScreen()) return;
+        // Its first frames set up what it reports; a change after them with the sampler moving too is a motion.
+        if (_polls < 5) _polls++;
+        else if (_gathered.Count > 0 && mouse != _lastMouse) _windowSawMotion = true;
+        _lastMouse = mouse;
+        if (!_windowSawMotion || _gathered.Count > 0 || sampler.Latest is not { } latest || !Raylib.IsCursorOnScreen()) return;
         if (latest.X < 0 || latest.Y < 0 || latest.X >= Raylib.GetScreenWidth() || latest.Y >= Raylib.GetScreenHeight()) return;
         if (Vector2.Distance(latest, mouse) <= 2f) { _offFrames = 0; return; }
         if (++_offFrames < 30) return;

@@ -99,7 +99,22 @@ public sealed partial class X11PointerSampler : IDisposable
                 {
                     long o = Interlocked.Read(ref _origin);
                     int wx = x - (int)(o >> 32), wy = y - (int)(uint)o;
-                    // With raw events the button's state is theirs: the mask may already be past events not read yet.
+                    if (buffer != IntPtr.Zero)
+                    {
+                        // The events queued while waiting for that reply happened before it, in order; each is
+                        // placed where this reading finds the pointer (a scripted move and click come at once).
+                        for (int n = XEventsQueued(_display, QueuedAlready); n > 0; n--)
+                        {
+                            _ = XNextEvent(_display, buffer);
+                            var raw = RawEvent(buffer);
+                            if (raw is not (RawKind.Press or RawKind.Release) || (raw == RawKind.Press) == lastHeld) continue;
+                            lastHeld = raw == RawKind.Press;
+                            lastX = wx;
+                            lastY = wy;
+                            Add(new PointerTrail.Raw(new Vector2(wx, wy), lastHeld));
+                        }
+                    }
+                    // With raw events the button's state is theirs: the mask may be ahead of events not read yet.
                     bool held = buffer == IntPtr.Zero ? (mask & Button1Mask) != 0 : lastHeld;
                     if (wx != lastX || wy != lastY || held != lastHeld)
                     {
@@ -108,15 +123,6 @@ public sealed partial class X11PointerSampler : IDisposable
                         lastHeld = held;
                         Add(new PointerTrail.Raw(new Vector2(wx, wy), held));
                     }
-                    // Events read before the pointer's reply happened before it; the pointer was here or near.
-                    if (buffer != IntPtr.Zero)
-                        while (XPending(_display) > 0)
-                        {
-                            _ = XNextEvent(_display, buffer);
-                            if (RawLeftButton(buffer) is not { } down || down == lastHeld) continue;
-                            lastHeld = down;
-                            Add(new PointerTrail.Raw(new Vector2(wx, wy), down));
-                        }
                 }
                 Thread.Sleep(1);
             }
@@ -126,6 +132,8 @@ public sealed partial class X11PointerSampler : IDisposable
             if (buffer != IntPtr.Zero) Marshal.FreeHGlobal(buffer);
         }
     }
+
+    enum RawKind { Other, Press, Release }
 
     void Add(PointerTrail.Raw raw)
     {
@@ -137,24 +145,25 @@ public sealed partial class X11PointerSampler : IDisposable
         }
     }
 
-    // True for a raw press of the left button, false for its release, null for any other event.
-    bool? RawLeftButton(IntPtr ev)
+    // What a raw event of the pointer is: a press or release of the left button, or anything else.
+    RawKind RawEvent(IntPtr ev)
     {
-        if (Marshal.ReadInt32(ev, 0) != GenericEvent || Marshal.ReadInt32(ev, CookieExtension) != _xiOpcode) return null;
-        if (XGetEventData(_display, ev) == 0) return null;
+        if (Marshal.ReadInt32(ev, 0) != GenericEvent || Marshal.ReadInt32(ev, CookieExtension) != _xiOpcode) return RawKind.Other;
+        if (XGetEventData(_display, ev) == 0) return RawKind.Other;
         try
         {
             int type = Marshal.ReadInt32(ev, CookieEvType);
-            if (type is not (XIRawButtonPress or XIRawButtonRelease)) return null;
+            if (type is not (XIRawButtonPress or XIRawButtonRelease)) return RawKind.Other;
             var data = Marshal.ReadIntPtr(ev, CookieData);
-            if (data == IntPtr.Zero || Marshal.ReadInt32(data, RawDetail) != _leftButton) return null;
-            return type == XIRawButtonPress;
+            if (data == IntPtr.Zero || Marshal.ReadInt32(data, RawDetail) != _leftButton) return RawKind.Other;
+            return type == XIRawButtonPress ? RawKind.Press : RawKind.Release;
         }
         finally { XFreeEventData(_display, ev); }
     }
 
-    // Asks the server for raw button events of the master pointers on the root window (the window of no client,
-    // so nothing is taken from the game's own window); gives the extension's code, or -1 where there is none.
+    // Asks the server for raw button events on the root window (the window of no client, so nothing is
+    // taken from the game's own window); gives the extension's code, or -1 where there is none. Every device's,
+    // the physical ones beside the master pointers: a press seen twice changes no state.
     static int SelectRawButtons(IntPtr display, IntPtr root, out int leftButton)
     {
         leftButton = LeftPhysicalButton(display);
@@ -167,13 +176,12 @@ public sealed partial class X11PointerSampler : IDisposable
             if (XIQueryVersion(display, ref major, ref minor) != 0 || major < 2) return -1;
             Span<byte> bits = stackalloc byte[(XIRawButtonRelease >> 3) + 1];
             bits.Clear();
-            bits[XIRawButtonPress >> 3] |= 1 << (XIRawButtonPress & 7);
-            bits[XIRawButtonRelease >> 3] |= 1 << (XIRawButtonRelease & 7);
+            foreach (int type in (ReadOnlySpan<int>)[XIRawButtonPress, XIRawButtonRelease]) bits[type >> 3] |= (byte)(1 << (type & 7));
             unsafe
             {
                 fixed (byte* p = bits)
                 {
-                    var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = bits.Length, Mask = (IntPtr)p };
+                    var mask = new XIEventMask { DeviceId = XIAllDevices, MaskLength = bits.Length, Mask = (IntPtr)p };
                     if (XISelectEvents(display, root, ref mask, 1) != 0) return -1;
                 }
             }
@@ -224,6 +232,11 @@ public sealed partial class X11PointerSampler : IDisposable
     [LibraryImport(X11)]
     private static partial int XPending(IntPtr display);
 
+    const int QueuedAlready = 0;
+
+    [LibraryImport(X11)]
+    private static partial int XEventsQueued(IntPtr display, int mode);
+
     [LibraryImport(X11)]
     private static partial int XNextEvent(IntPtr display, IntPtr ev);
 
@@ -251,7 +264,7 @@ public sealed partial class X11PointerSampler : IDisposable
 
     const string Xi = "libXi.so.6";
     const int GenericEvent = 35;
-    const int XIAllMasterDevices = 1;
+    const int XIAllDevices = 0;
     const int XIRawButtonPress = 15;
     const int XIRawButtonRelease = 16;
     // XEvent is a union of 24 longs; the cookie and raw event offsets are those of 64-bit Xlib.

@@ -119,7 +119,8 @@ public static class FeatureHooks
         hud.redo = MenuStyle.Button(t, "Redo", new Vector2(0.5f, 0f), new Vector2(170, 385), new Vector2(280, 96), MenuStyle.Sky, () => history.Redo(), 40);
         // Unusable ones turn stone-grey rather than see-through, so the garden behind does not show through.
         hud.undo.DisabledColor = hud.redo.DisabledColor = Color.White;
-        hud.levels = MenuStyle.Button(t, "Levels", new Vector2(0f, 1f), new Vector2(170, -110), new Vector2(280, 110), MenuStyle.Leaf, LevelScreen.Open, 44);
+        // Kept above the title's letters, so long titles ("Level 3000", "Daily 24 Dec") run clear of it.
+        hud.levels = MenuStyle.Button(t, "Levels", new Vector2(0f, 1f), new Vector2(150, -100), new Vector2(240, 96), MenuStyle.Leaf, LevelScreen.Open, 42);
         hud.history = history;
         hud.gameplay = gameplay;
 

@@ -63,22 +63,33 @@ public sealed class PointerSamplerTests
             var got = new List<Raw>();
             foreach (var (x, y) in new[] { (120, 80), (300, 90) })
             {
-                // Moved, pressed and released in one go, as a scripted click or a touchpad's tap: no time to read it.
                 XTestFakeMotionEvent(display, -1, x, y, 0);
+                XFlush(display);
+                var rest = DateTime.UtcNow.AddSeconds(5);
+                while (sampler.Latest != new Vector2(x, y) && DateTime.UtcNow < rest) Thread.Sleep(1);
+                // Pressed and released in one go, as a scripted click or a touchpad's tap: no time to read it.
                 XTestFakeButtonEvent(display, 1, true, 0);
                 XTestFakeButtonEvent(display, 1, false, 0);
                 XFlush(display);
                 var until = DateTime.UtcNow.AddSeconds(5);
-                while (got.Count(r => !r.Held && r.Position == new Vector2(x, y)) < 2 && DateTime.UtcNow < until)
+                while (!Released(got, new Vector2(x, y)) && DateTime.UtcNow < until)
                 {
                     Thread.Sleep(2);
                     sampler.Drain(got);
                 }
             }
             var edges = got.Where((r, i) => r.Held != (i > 0 && got[i - 1].Held)).ToList();
-            Assert.Equal([new Raw(new(120, 80), true), new Raw(new(120, 80), false), new Raw(new(300, 90), true), new Raw(new(300, 90), false)], edges);
+            Raw[] expected = [new(new(120, 80), true), new(new(120, 80), false), new(new(300, 90), true), new(new(300, 90), false)];
+            Assert.True(edges.SequenceEqual(expected), "the button's changes: " + string.Join(" ", edges) + "; all: " + string.Join(" ", got));
         }
         finally { XCloseDisplay(display); }
+    }
+
+    // Whether a release at that point follows a press there.
+    static bool Released(List<Raw> got, Vector2 at)
+    {
+        int press = got.FindIndex(r => r.Held && r.Position == at);
+        return press >= 0 && got.FindIndex(press, r => !r.Held && r.Position == at) > press;
     }
 
     [DllImport("libXtst.so.6")] static extern bool XTestQueryExtension(IntPtr display, out int eventBase, out int errorBase, out int major, out int minor);

@@ -22,6 +22,8 @@ public sealed class RealPointerWindowTests
     [DllImport("libX11.so.6")] static extern int XFlush(IntPtr display);
     [DllImport("libXtst.so.6")] static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
     [DllImport("libXtst.so.6")] static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool press, ulong delay);
+    [DllImport("libXtst.so.6")] static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, bool press, ulong delay);
+    [DllImport("libX11.so.6")] static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
 
     [Fact]
     public void Real_pointer_strokes_between_two_frames_draw_from_the_press_along_the_pointers_way()
@@ -153,6 +155,70 @@ public sealed class RealPointerWindowTests
             Assert.IsType<UISettings>(Assert.Single(SceneManager.Instance!.VisiblePopups));
             QuickClick("Close");
             Assert.Empty(SceneManager.Instance!.VisiblePopups);
+        }
+        finally
+        {
+            host.Dispose();
+            XCloseDisplay(display);
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void Real_key_taps_too_quick_for_one_frame_draw_a_route_and_undo_it()
+    {
+        if (!DisplayCheck.HasDisplay(out var reason)) Assert.Skip("no display: " + reason);
+        if (!Isolated.InChild) { Isolated.Run(typeof(RealPointerWindowTests), nameof(Real_key_taps_too_quick_for_one_frame_draw_a_route_and_undo_it)); return; }
+        IntPtr display;
+        try { display = XOpenDisplay(IntPtr.Zero); }
+        catch (DllNotFoundException e) { Assert.Skip("no X client library: " + e.Message); return; }
+        if (display == IntPtr.Zero) Assert.Skip("the X display could not be opened");
+        var folder = Path.Combine(Path.GetTempPath(), "bloomline-quickkeys-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var host = TestWindow.Open(folder, resizable: false);
+        try
+        {
+            host.FixedStep = 1f / 60f;
+            var cl = new CommandLine(["--level", "2"]);
+            Bloomline.Desktop.Services.DesktopServices.Install(host.World, cl);
+            GameEntry.Start(host.World, cl);
+            for (int i = 0; i < 600 && !(Gameplay.Instance is { state: Gameplay.State.Play } && SceneManager.Instance is { CurrentAction: null }); i++) host.Frame();
+            for (int i = 0; i < 60; i++) host.Frame();
+            // The keyboard goes where the pointer is when no window manager gives the focus.
+            var origin = Raylib.GetWindowPosition();
+            XTestFakeMotionEvent(display, -1, (int)origin.X + 20, (int)origin.Y + host.World.Screen.Height / 2, 0);
+            XFlush(display);
+            Thread.Sleep(8);
+            host.Frame();
+
+            // Pressed and released at once between two frames, each key of a keyboard-only stroke along the route.
+            void Tap(params ulong[] keysyms)
+            {
+                foreach (var k in keysyms) XTestFakeKeyEvent(display, XKeysymToKeycode(display, k), true, 0);
+                for (int i = keysyms.Length - 1; i >= 0; i--) XTestFakeKeyEvent(display, XKeysymToKeycode(display, keysyms[i]), false, 0);
+                XFlush(display);
+                Thread.Sleep(8);
+                host.Frame();
+                host.Frame();
+            }
+            const ulong Left = 0xff51, Up = 0xff52, Right = 0xff53, Down = 0xff54, Space = 0x20, Control = 0xffe3, Z = 0x7a;
+            var level = Gameplay.Instance!.Level!;
+            var route = level.routes[0];
+            var way = route.correctWayPoints;
+            // The first arrow shows the cursor on the first route's fountain.
+            Tap(Right);
+            Assert.Equal(way[0], PlayKeys.Current!.Cursor);
+            Tap(Space);
+            for (int i = 1; i < way.Count; i++)
+            {
+                int dx = way[i].X - way[i - 1].X, dy = way[i].Y - way[i - 1].Y;
+                Tap(dx > 0 ? Right : dx < 0 ? Left : dy > 0 ? Up : Down);
+            }
+            for (int i = 0; i < 30; i++) host.Frame();
+            Assert.True(route.Filled, $"the route was not joined; the cursor is at {PlayKeys.Current.Cursor}");
+            Tap(Control, Z);
+            for (int i = 0; i < 10; i++) host.Frame();
+            Assert.False(route.Filled, "Ctrl+Z did not undo the stroke");
         }
         finally
         {

@@ -121,6 +121,33 @@ public sealed class LayoutTests
         }
     }
 
+    // The title's letters, estimated from its size (capitals about 0.72 of the size high, the bold face's letters
+    // about 0.5 of it wide, taken as 0.55), run clear of the Levels button beside them, however long the title.
+    // (The round gear's box reaches under a long title's end at 360 x 360; its empty corner does.)
+    [Theory]
+    [InlineData("Level 3000")]
+    [InlineData("Daily 24 Dec")]
+    public void A_long_title_runs_clear_of_the_levels_button(string title)
+    {
+        foreach (var (width, height) in Shapes)
+        {
+            using var rig = new FlowRig(width: width, height: height);
+            rig.SetProfileLevel(3);
+            rig.WaitForLevel();
+            var text = rig.Gameplay.txtLevel!;
+            text.Value = title;
+            rig.Host.Frames(2);
+            var corners = new Vector2[4];
+            text.RectTransform.GetScreenCorners(corners);
+            var mid = (corners[0] + corners[2]) * 0.5f;
+            float scale = (corners[2].Y - corners[0].Y) / text.RectTransform.Rect.Height;
+            var half = new Vector2(title.Length * 0.55f, 0.72f) * text.FontSize * scale * 0.5f;
+            BoardPressTests.Named("Levels").GetScreenCorners(corners);
+            bool apart = corners[2].X <= mid.X - half.X || corners[0].X >= mid.X + half.X || corners[2].Y <= mid.Y - half.Y || corners[0].Y >= mid.Y + half.Y;
+            Assert.True(apart, $"the Levels button ({corners[0].X:0}..{corners[2].X:0}, {corners[0].Y:0}..{corners[2].Y:0}) lies over the letters of \"{title}\" at {width}x{height}");
+        }
+    }
+
     [Fact]
     public void The_default_portrait_window_is_laid_out_as_authored()
     {
