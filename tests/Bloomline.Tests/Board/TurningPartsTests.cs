@@ -40,6 +40,17 @@ public sealed class TurningPartsTests
         AssertTurnsBelowAHeldParent(h, petals, PieceAssets.PetalSpin);
     }
 
+    [Fact]
+    public void AFountainsJetsTakeTheRouteColour()
+    {
+        using var h = new BoardHarness("Pair2");
+        var jets = h.Tile(0, 0).fountain!.GetComponent<PipeColor>()!.connected!;
+        Assert.True(jets.GameObject.ActiveInHierarchy);
+        var block = new MaterialPropertyBlock();
+        jets.GetPropertyBlock(block);
+        Assert.Equal(h.Route(0).color, block.GetColor("_Color"));
+    }
+
     // One second of play turns the part by its rate about the world's up; the parent's held rotation never moves,
     // and the part keeps the route's tint.
     static void AssertTurnsBelowAHeldParent(BoardHarness h, Rotate part, float degreesPerSecond)
