@@ -128,17 +128,22 @@ public sealed class DisplayTests
         Assert.True(Vector3.Distance(centre, expected) < 0.01f, $"ring u = {u} at {centre}, expected {expected}");
     }
 
-    [Fact]
-    public void ACutTileShowsNoPieceAndItsPieceIsBackInThePool()
+    [Theory]
+    [InlineData("straight")]
+    [InlineData("turn")]
+    public void ACutTileShowsNoPieceAndItsPieceIsBackInThePool(string kind)
     {
         using var h = new BoardHarness("Cross5");
         h.Press(-2, 0);
-        h.Move(0, 0);
-        var piece = h.Tile(-1, 0).straight!;
+        bool turn = kind == "turn";
+        if (turn) { h.Move(-1, 0); h.Move(-1, 1); }
+        else h.Move(0, 0);
+        var tile = h.Tile(-1, 0);
+        var piece = (turn ? tile.turn : tile.straight)!;
         h.Move(-2, 0);
-        Assert.Null(h.Tile(-1, 0).straight);
+        Assert.Null(tile.straight ?? tile.turn ?? tile.tip);
         Assert.False(piece.GameObject.ActiveSelf);
-        Assert.Contains(piece, h.Gameplay!.straightPool);
+        Assert.Contains(piece, turn ? h.Gameplay!.turnPool : h.Gameplay!.straightPool);
         Assert.False(h.Tile(-2, 0).IsFountainConnected());
         Assert.True(h.Tile(-2, 0).fountain!.GameObject.ActiveSelf);
     }
