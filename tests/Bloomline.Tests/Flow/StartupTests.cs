@@ -44,6 +44,8 @@ public sealed class StartupTests : IDisposable
     public void A_failed_check_still_opens_the_game_soon_with_analytics_left_queued()
     {
         Log.ClearRecent();
+        // Frames wait for the level's loading work, so the clock reads the same however busy the machine is.
+        _rig.Host.HoldForWork = TimeSpan.FromSeconds(60);
         _rig.Start();
         _rig.Analytics.Complete(DependencyStatus.Missing);
         // The delay counts the host's clock, which the headless host advances by its fixed step however fast frames run.
