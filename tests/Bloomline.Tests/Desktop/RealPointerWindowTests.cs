@@ -30,22 +30,8 @@ public sealed class RealPointerWindowTests
     {
         if (!DisplayCheck.HasDisplay(out var reason)) Assert.Skip("no display: " + reason);
         if (!Isolated.InChild) { Isolated.Run(typeof(RealPointerWindowTests), nameof(Real_pointer_strokes_between_two_frames_draw_from_the_press_along_the_pointers_way)); return; }
-        IntPtr display;
-        try { display = XOpenDisplay(IntPtr.Zero); }
-        catch (DllNotFoundException e) { Assert.Skip("no X client library: " + e.Message); return; }
-        if (display == IntPtr.Zero) Assert.Skip("the X display could not be opened");
-        var folder = Path.Combine(Path.GetTempPath(), "bloomline-realpointer-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        var host = TestWindow.Open(folder, resizable: false);
-        try
+        OnLevel2("realpointer", h => h.Input.Sampling ? null : "no pointer sampler here", (display, host) =>
         {
-            if (!host.Input.Sampling) Assert.Skip("no pointer sampler here");
-            host.FixedStep = 1f / 60f;
-            var cl = new CommandLine(["--level", "2"]);
-            Bloomline.Desktop.Services.DesktopServices.Install(host.World, cl);
-            GameEntry.Start(host.World, cl);
-            for (int i = 0; i < 600 && !(Gameplay.Instance is { state: Gameplay.State.Play } && SceneManager.Instance is { CurrentAction: null }); i++) host.Frame();
-            for (int i = 0; i < 60; i++) host.Frame();
             var level = Gameplay.Instance!.Level!;
             var origin = Raylib.GetWindowPosition();
             (int X, int Y) Root(int x, int y)
@@ -98,13 +84,7 @@ public sealed class RealPointerWindowTests
             Assert.True(route.Filled, "the route was not joined: " + string.Join(" ", Path(route)));
             Assert.Equal(way.Select(p => (p.X, p.Y)), Path(route));
             Assert.All(level.tiles, t => Assert.Equal(t.backup, t.current));
-        }
-        finally
-        {
-            host.Dispose();
-            XCloseDisplay(display);
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-        }
+        });
     }
 
     [Fact]
@@ -112,23 +92,8 @@ public sealed class RealPointerWindowTests
     {
         if (!DisplayCheck.HasDisplay(out var reason)) Assert.Skip("no display: " + reason);
         if (!Isolated.InChild) { Isolated.Run(typeof(RealPointerWindowTests), nameof(Real_clicks_too_quick_for_one_frame_open_and_close_the_settings)); return; }
-        IntPtr display;
-        try { display = XOpenDisplay(IntPtr.Zero); }
-        catch (DllNotFoundException e) { Assert.Skip("no X client library: " + e.Message); return; }
-        if (display == IntPtr.Zero) Assert.Skip("the X display could not be opened");
-        var folder = Path.Combine(Path.GetTempPath(), "bloomline-quickclick-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        var host = TestWindow.Open(folder, resizable: false);
-        try
+        OnLevel2("quickclick", h => h.Input.SeesEveryClick ? null : "no raw button events here (no pointer sampler, libXi or X input extension)", (display, host) =>
         {
-            if (!host.Input.SeesEveryClick) Assert.Skip("no raw button events here (no pointer sampler, libXi or X input extension)");
-            host.FixedStep = 1f / 60f;
-            var cl = new CommandLine(["--level", "2"]);
-            Bloomline.Desktop.Services.DesktopServices.Install(host.World, cl);
-            GameEntry.Start(host.World, cl);
-            bool Idle() => SceneManager.Instance is { CurrentAction: null, QueuedActions.Count: 0 };
-            for (int i = 0; i < 600 && !(Gameplay.Instance is { state: Gameplay.State.Play } && Idle()); i++) host.Frame();
-            for (int i = 0; i < 60; i++) host.Frame();
             var origin = Raylib.GetWindowPosition();
 
             // Onto the control and, between two frames, pressed and released at once: the window's own
@@ -155,13 +120,7 @@ public sealed class RealPointerWindowTests
             Assert.IsType<UISettings>(Assert.Single(SceneManager.Instance!.VisiblePopups));
             QuickClick("Close");
             Assert.Empty(SceneManager.Instance!.VisiblePopups);
-        }
-        finally
-        {
-            host.Dispose();
-            XCloseDisplay(display);
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-        }
+        });
     }
 
     [Fact]
@@ -169,21 +128,8 @@ public sealed class RealPointerWindowTests
     {
         if (!DisplayCheck.HasDisplay(out var reason)) Assert.Skip("no display: " + reason);
         if (!Isolated.InChild) { Isolated.Run(typeof(RealPointerWindowTests), nameof(Real_key_taps_too_quick_for_one_frame_draw_a_route_and_undo_it)); return; }
-        IntPtr display;
-        try { display = XOpenDisplay(IntPtr.Zero); }
-        catch (DllNotFoundException e) { Assert.Skip("no X client library: " + e.Message); return; }
-        if (display == IntPtr.Zero) Assert.Skip("the X display could not be opened");
-        var folder = Path.Combine(Path.GetTempPath(), "bloomline-quickkeys-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        var host = TestWindow.Open(folder, resizable: false);
-        try
+        OnLevel2("quickkeys", _ => null, (display, host) =>
         {
-            host.FixedStep = 1f / 60f;
-            var cl = new CommandLine(["--level", "2"]);
-            Bloomline.Desktop.Services.DesktopServices.Install(host.World, cl);
-            GameEntry.Start(host.World, cl);
-            for (int i = 0; i < 600 && !(Gameplay.Instance is { state: Gameplay.State.Play } && SceneManager.Instance is { CurrentAction: null }); i++) host.Frame();
-            for (int i = 0; i < 60; i++) host.Frame();
             // The keyboard goes where the pointer is when no window manager gives the focus.
             var origin = Raylib.GetWindowPosition();
             XTestFakeMotionEvent(display, -1, (int)origin.X + 20, (int)origin.Y + host.World.Screen.Height / 2, 0);
@@ -219,6 +165,32 @@ public sealed class RealPointerWindowTests
             Tap(Control, Z);
             for (int i = 0; i < 10; i++) host.Frame();
             Assert.False(route.Filled, "Ctrl+Z did not undo the stroke");
+        });
+    }
+
+    /// <summary>
+    /// Opens the X display and a window playing level 2, runs frames until the board takes presses and the
+    /// scene manager is idle, then runs the body; closes both afterwards.
+    /// </summary>
+    static void OnLevel2(string tag, Func<WindowHost, string?> missing, Action<IntPtr, WindowHost> body)
+    {
+        IntPtr display;
+        try { display = XOpenDisplay(IntPtr.Zero); }
+        catch (DllNotFoundException e) { Assert.Skip("no X client library: " + e.Message); return; }
+        if (display == IntPtr.Zero) Assert.Skip("the X display could not be opened");
+        var folder = Path.Combine(Path.GetTempPath(), $"bloomline-{tag}-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var host = TestWindow.Open(folder, resizable: false);
+        try
+        {
+            if (missing(host) is { } why) Assert.Skip(why);
+            host.FixedStep = 1f / 60f;
+            var cl = new CommandLine(["--level", "2"]);
+            Bloomline.Desktop.Services.DesktopServices.Install(host.World, cl);
+            GameEntry.Start(host.World, cl);
+            for (int i = 0; i < 600 && !(Gameplay.Instance is { state: Gameplay.State.Play } && Idle()); i++) host.Frame();
+            for (int i = 0; i < 60; i++) host.Frame();
+            body(display, host);
         }
         finally
         {
@@ -227,4 +199,6 @@ public sealed class RealPointerWindowTests
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
+
+    static bool Idle() => SceneManager.Instance is { CurrentAction: null, QueuedActions.Count: 0 };
 }
