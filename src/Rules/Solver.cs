@@ -516,22 +516,7 @@ public sealed class Solver
             int id = regions++;
             _maskA[id] = 0;
             _maskB[id] = 0;
-            int qh = 0, qt = 0;
-            _queue[qt++] = c;
-            _regionStamp[c] = stamp;
-            _region[c] = id;
-            while (qh < qt)
-            {
-                int u = _queue[qh++];
-                for (int k = 0; k < 4; k++)
-                {
-                    int d = _nb[u * 4 + k];
-                    if (d == None || _owner[d] != None || _regionStamp[d] == stamp) continue;
-                    _regionStamp[d] = stamp;
-                    _region[d] = id;
-                    _queue[qt++] = d;
-                }
-            }
+            LabelRegion(c, id, stamp);
         }
         for (int r = 0; r < _routes; r++)
         {
@@ -717,6 +702,27 @@ public sealed class Solver
         return _count >= _limit;
     }
 
+    // Gives every free tile reachable from start the region id, marking it with this labelling's stamp.
+    void LabelRegion(int start, int id, int stamp)
+    {
+        int qh = 0, qt = 0;
+        _queue[qt++] = start;
+        _regionStamp[start] = stamp;
+        _region[start] = id;
+        while (qh < qt)
+        {
+            int u = _queue[qh++];
+            for (int k = 0; k < 4; k++)
+            {
+                int d = _nb[u * 4 + k];
+                if (d == None || _owner[d] != None || _regionStamp[d] == stamp) continue;
+                _regionStamp[d] = stamp;
+                _region[d] = id;
+                _queue[qt++] = d;
+            }
+        }
+    }
+
     // With every route joined: some step of a route has both tiles beside one free region.
     bool HasDetour()
     {
@@ -725,22 +731,7 @@ public sealed class Solver
         for (int c = 0; c < _cells; c++)
         {
             if (_owner[c] != None || _regionStamp[c] == stamp) continue;
-            int qh = 0, qt = 0;
-            _queue[qt++] = c;
-            _regionStamp[c] = stamp;
-            _region[c] = c;
-            while (qh < qt)
-            {
-                int u = _queue[qh++];
-                for (int k = 0; k < 4; k++)
-                {
-                    int d = _nb[u * 4 + k];
-                    if (d == None || _owner[d] != None || _regionStamp[d] == stamp) continue;
-                    _regionStamp[d] = stamp;
-                    _region[d] = c;
-                    _queue[qt++] = d;
-                }
-            }
+            LabelRegion(c, c, stamp);
         }
         foreach (var path in _first!)
         {
