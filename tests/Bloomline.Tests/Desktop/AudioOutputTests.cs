@@ -21,19 +21,9 @@ public sealed class AudioOutputTests
         var ct = TestContext.Current.CancellationToken;
         await using var recorder = await SinkRecorder.StartAsync(sink, "bltest", ct);
 
-        string output;
         var child = SinkRecorder.Child("dotnet", sink, app, "--audio-test", "Sound/connect", "--data-dir", Path.Combine(sink.Folder, "data"));
         child.Environment.Remove("DISPLAY");
-        using (var p = Process.Start(child)!)
-        {
-            var errTask = p.StandardError.ReadToEndAsync(ct);
-            var outTask = p.StandardOutput.ReadToEndAsync(ct);
-            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
-            timeout.CancelAfter(TimeSpan.FromSeconds(30));
-            await p.WaitForExitAsync(timeout.Token);
-            output = await outTask + " " + await errTask;
-            Assert.True(p.ExitCode == 0, $"the app failed ({p.ExitCode}): {output}");
-        }
+        string output = await SinkRecorder.RunAsync(child, TimeSpan.FromSeconds(30), ct);
         await Task.Delay(800, ct);
         var bytes = await recorder.StopAsync();
 

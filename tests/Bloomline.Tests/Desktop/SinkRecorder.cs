@@ -52,6 +52,20 @@ internal sealed class SinkRecorder : IAsyncDisposable
         return psi;
     }
 
+    /// <summary>Runs the child to its end within the limit and returns what it printed; it must exit with 0.</summary>
+    public static async Task<string> RunAsync(ProcessStartInfo child, TimeSpan limit, CancellationToken ct)
+    {
+        using var p = Process.Start(child)!;
+        var errTask = p.StandardError.ReadToEndAsync(ct);
+        var outTask = p.StandardOutput.ReadToEndAsync(ct);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        timeout.CancelAfter(limit);
+        await p.WaitForExitAsync(timeout.Token);
+        var output = await outTask + " " + await errTask;
+        Assert.True(p.ExitCode == 0, $"the app failed ({p.ExitCode}): {output}");
+        return output;
+    }
+
     async Task Copy(Stream from, CancellationToken ct)
     {
         var buf = new byte[8192];

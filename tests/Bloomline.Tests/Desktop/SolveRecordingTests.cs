@@ -142,17 +142,7 @@ public sealed class SolveRecordingTests
         await using var recorder = await SinkRecorder.StartAsync(sink, "blsolve", ct);
         var child = SinkRecorder.Child("dotnet", sink, app, "--data-dir", Path.Combine(sink.Folder, "data"), "--width", Width.ToString(CultureInfo.InvariantCulture), "--height", Height.ToString(CultureInfo.InvariantCulture),
             "--replay", script, "--frames", F(End).ToString(CultureInfo.InvariantCulture), "--dump-board", Path.Combine(sink.Folder, "board.json"));
-        string output;
-        using (var p = Process.Start(child)!)
-        {
-            var errTask = p.StandardError.ReadToEndAsync(ct);
-            var outTask = p.StandardOutput.ReadToEndAsync(ct);
-            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
-            timeout.CancelAfter(TimeSpan.FromSeconds(150));
-            await p.WaitForExitAsync(timeout.Token);
-            output = await outTask + " " + await errTask;
-            Assert.True(p.ExitCode == 0, $"the app failed ({p.ExitCode}): {output}");
-        }
+        string output = await SinkRecorder.RunAsync(child, TimeSpan.FromSeconds(150), ct);
         await Task.Delay(600, ct);
         var recording = CueFinder.FromPcm16(await recorder.StopAsync(), 2);
         Assert.True(output.Contains("Load Level: Levels/Level_002", StringComparison.Ordinal), "the script did not win level 1: " + output);
