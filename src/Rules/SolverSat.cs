@@ -66,6 +66,70 @@ public sealed class SolverSat
                 if (reach[c] && _end[c] < 0) _var[c * _routes + r] = _sat.NewVariable();
         }
         Encode();
+        GuidePhases();
+    }
+
+    // A first guess for the search to start from: each route in turn, the nearest ends first, along a shortest way
+    // over tiles that earlier routes left free (over any tile it may take, when they left none). Started from
+    // nothing, the search must find every route through its conflicts, which on boards of few long routes costs
+    // tens of thousands of them; from this guess it mostly needs none.
+    void GuidePhases()
+    {
+        var taken = new bool[_cells];
+        var back = new int[_cells];
+        var queue = new int[_cells];
+        Span<int> nb = stackalloc int[4];
+        int Dist(int r) => Math.Abs(Puzzle.Ends[r].Src.X - Puzzle.Ends[r].Des.X) + Math.Abs(Puzzle.Ends[r].Src.Y - Puzzle.Ends[r].Des.Y);
+        foreach (int r in Enumerable.Range(0, _routes).OrderBy(Dist))
+        {
+            int a = Cell(Puzzle.Ends[r].Src), b = Cell(Puzzle.Ends[r].Des);
+            for (int pass = 0; pass < 2; pass++)
+            {
+                Array.Fill(back, -2);
+                int qh = 0, qt = 0;
+                queue[qt++] = a;
+                back[a] = -1;
+                while (qh < qt && back[b] == -2)
+                {
+                    int u = queue[qh++];
+                    int n = Neighbours(u, nb);
+                    for (int i = 0; i < n; i++)
+                    {
+                        int w = nb[i];
+                        if (back[w] != -2 || _var[w * _routes + r] == Off || (pass == 0 && taken[w])) continue;
+                        back[w] = u;
+                        queue[qt++] = w;
+                    }
+                }
+                if (back[b] == -2) continue;
+                for (int c = back[b]; c != a; c = back[c])
+                {
+                    taken[c] = true;
+                    _sat.SetPhase(_var[c * _routes + r], true);
+                }
+                break;
+            }
+        }
+    }
+
+    // Exactly `need` of the open literals when the guard is false (always, for no guard).
+    bool Cardinality(ReadOnlySpan<int> open, int need, int guard, Span<int> clause)
+    {
+        int m = open.Length;
+        if (need < 0 || need > m) return Add(clause, guard, 0);
+        for (int set = 1; set < 1 << m; set++)
+        {
+            int bits = System.Numerics.BitOperations.PopCount((uint)set);
+            for (int flip = 0; flip < 2; flip++)
+            {
+                if (flip == 0 ? need == 0 || bits != m - need + 1 : bits != need + 1) continue;
+                int len = 0;
+                for (int i = 0; i < m; i++)
+                    if ((set >> i & 1) != 0) clause[len++] = open[i] ^ flip;
+                if (!Add(clause, guard, len)) return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>The puzzle of this model.</summary>
@@ -223,25 +287,7 @@ public sealed class SolverSat
                     else if (w >= 0) open[m++] = SatSolver.Lit(w, true);
                 }
                 int guard = v >= 0 ? SatSolver.Lit(v, false) : -1;
-                if (need < 0 || need > m)
-                {
-                    if (!Add(clause, guard, 0)) return;
-                    continue;
-                }
-                // At least `need` of the open ones: every m - need + 1 of them hold one that is true.
-                // At most `need`: every need + 1 of them hold one that is false.
-                for (int set = 1; set < 1 << m; set++)
-                {
-                    int bits = System.Numerics.BitOperations.PopCount((uint)set);
-                    for (int flip = 0; flip < 2; flip++)
-                    {
-                        if (flip == 0 ? need == 0 || bits != m - need + 1 : bits != need + 1) continue;
-                        int len = 0;
-                        for (int i = 0; i < m; i++)
-                            if ((set >> i & 1) != 0) clause[len++] = open[i] ^ flip;
-                        if (!Add(clause, guard, len)) return;
-                    }
-                }
+                if (!Cardinality(open[..m], need, guard, clause)) return;
             }
             // At most one colour per tile.
             for (int i = 0; i < colours.Count; i++)
