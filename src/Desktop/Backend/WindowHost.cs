@@ -53,7 +53,9 @@ public sealed class WindowHost : IDisposable
         // The kept fonts are read and checked on a worker while the window opens; only their upload waits for it.
         var fonts = options.DataPath.Length > 0 ? new FontCache(FontCache.FolderIn(options.DataPath)) : null;
         fonts?.Preload();
-        var search = FontSet.SearchAhead();
+        // Asked ahead only when no answer is remembered: the first text would wait for it. A remembered answer is
+        // checked in the background once text is drawn, as it always was.
+        var search = fonts?.Found(bold: false) is null ? FontSet.SearchAhead() : null;
         StartupTrace.Mark("window: before InitWindow");
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         StartupTrace.Mark("window: open");
