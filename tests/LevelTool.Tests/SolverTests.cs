@@ -164,6 +164,11 @@ public class SolverTests
                 CheckFirstWins(p, rule, first);
             }
         }
+        // Tries of a few nodes each: every restart keeps the boards found dead, and still none with a way out is lost.
+        var restarted = new Solver(p) { FirstTry = 3 }.Count(SolveRule.Classic, 1, long.MaxValue, SolverEngine.Grow);
+        Assert.Equal(BruteForce.Count(p, SolveRule.Classic, 1) > 0, restarted.First is not null);
+        Assert.False(restarted.BudgetExhausted);
+        CheckFirstWins(p, SolveRule.Classic, restarted);
     }
 
     private static readonly SolverEngine[] Engines = [SolverEngine.Grow, SolverEngine.Sweep, SolverEngine.Race];
@@ -267,6 +272,12 @@ public class SolverTests
                     if (mine.BudgetExhausted) continue;
                     Assert.Equal(old.Count, mine.Count);
                     CheckFound(p, rule, mine, engine);
+                }
+                if (rule == SolveRule.Classic)
+                {
+                    var restarted = new Solver(p) { FirstTry = 50 }.Count(rule, 1, 5_000_000, SolverEngine.Grow);
+                    if (!restarted.BudgetExhausted) Assert.Equal(old.Count > 0, restarted.First is not null);
+                    CheckFirstWins(p, rule, restarted);
                 }
             }
             compared++;
