@@ -179,6 +179,11 @@ public sealed class Solver
     public SolveResult Count(SolveRule rule, int limit, long budget, SolverEngine engine = SolverEngine.Race)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(limit, 1);
+        // Under the game rule a count to two is mostly the proof that no second way exists, which a search that
+        // learns from its failures makes far sooner.
+        if (rule == SolveRule.Game && limit <= 2 && engine is SolverEngine.Race or SolverEngine.Sat)
+            return SolverSat.Count(Puzzle, limit, SolverSat.ConflictBudget(budget));
+        if (engine == SolverEngine.Sat) engine = SolverEngine.Race;
         if (engine == SolverEngine.Sweep && !SweepSolver.Fits(Puzzle)) engine = SolverEngine.Grow;
         return engine switch
         {
