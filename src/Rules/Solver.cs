@@ -183,6 +183,8 @@ public sealed class Solver
         // learns from its failures makes far sooner.
         if (rule == SolveRule.Game && limit <= 2 && engine is SolverEngine.Race or SolverEngine.Sat)
             return SolverSat.Count(Puzzle, limit, SolverSat.ConflictBudget(budget));
+        if (rule == SolveRule.Classic && limit == 1 && engine == SolverEngine.Sat)
+            return new SolverCover(Puzzle).First(SolverSat.ConflictBudget(budget));
         if (engine == SolverEngine.Sat) engine = SolverEngine.Race;
         if (engine == SolverEngine.Sweep && !SweepSolver.Fits(Puzzle)) engine = SolverEngine.Grow;
         return engine switch
@@ -233,6 +235,7 @@ public sealed class Solver
     // of a growing one.
     SolveResult Race(SolveRule rule, int limit, long budget)
     {
+        if (rule == SolveRule.Classic && limit == 1) return FirstCover(budget);
         if (!SweepSolver.Fits(Puzzle)) return Grow(rule, limit, budget);
         _sweep ??= new SweepSolver(Puzzle);
         if (_routes * 3 > _size * 2)
@@ -262,6 +265,28 @@ public sealed class Solver
             if (full[0] && full[1]) return WithNodes(last!, spent);
             tier *= 2;
         }
+    }
+
+    /// <summary>Nodes the tree searches take for a first covering solution before the boolean model does.</summary>
+    const long TreeShare = 1 << 15;
+
+    // A first covering solution: most boards fall to the tree searches at once (the sweep first when routes are few,
+    // then the growing search), and those that do not go to the boolean model, which costs more on easy boards but
+    // has no heavy tail and settles boards of a few long routes that defeat both trees.
+    SolveResult FirstCover(long budget)
+    {
+        long spent = 0;
+        if (SweepSolver.Fits(Puzzle) && _routes * 3 <= _size * 2)
+        {
+            var swept = (_sweep ??= new SweepSolver(Puzzle)).Run(SolveRule.Classic, 1, Math.Min(budget, 2 * TreeShare));
+            spent += swept.Nodes;
+            if (!swept.BudgetExhausted || spent >= budget) return WithNodes(swept, spent);
+        }
+        var grown = Restarting(SolveRule.Classic, Math.Min(budget - spent, TreeShare));
+        spent += grown.Nodes;
+        if (!grown.BudgetExhausted || spent >= budget) return WithNodes(grown, spent);
+        var model = new SolverCover(Puzzle).First(SolverSat.ConflictBudget(budget - spent));
+        return WithNodes(model, spent + model.Nodes);
     }
 
     static SolveResult WithNodes(SolveResult r, long nodes) => new()

@@ -171,7 +171,7 @@ public class SolverTests
         CheckFirstWins(p, SolveRule.Classic, restarted);
     }
 
-    private static readonly SolverEngine[] Engines = [SolverEngine.Grow, SolverEngine.Sweep, SolverEngine.Race];
+    private static readonly SolverEngine[] Engines = [SolverEngine.Grow, SolverEngine.Sweep, SolverEngine.Race, SolverEngine.Sat];
 
     // Every solution a count reports wins under the rule, and two reported solutions are two different boards. The
     // sweep reports each solution it counts (the generator splits routes where two differ); the growing search may
@@ -278,6 +278,10 @@ public class SolverTests
                     var restarted = new Solver(p) { FirstTry = 50 }.Count(rule, 1, 5_000_000, SolverEngine.Grow);
                     if (!restarted.BudgetExhausted) Assert.Equal(old.Count > 0, restarted.First is not null);
                     CheckFirstWins(p, rule, restarted);
+                    var model = Solver.First(p, rule, 5_000_000, SolverEngine.Sat);
+                    Assert.False(model.BudgetExhausted);
+                    Assert.Equal(old.Count > 0, model.First is not null);
+                    CheckFirstWins(p, rule, model);
                 }
             }
             compared++;

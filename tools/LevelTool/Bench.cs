@@ -25,8 +25,9 @@ public static class Bench
         Warm();
 
         output.WriteLine($"generated levels, {perSize} per size (unique under both rules, about size * size / 9 routes), one thread; ms median / worst;");
-        output.WriteLine("\"over\" = counts whose search budget ran out. new: the solver as the game and tools call it (its two searches raced);");
-        output.WriteLine("grow, sweep: each of its searches alone; old: the previous solver. Every search gets the same node budget.");
+        output.WriteLine("\"over\" = counts whose search budget ran out. new: the solver as the game and tools call it (its searches raced);");
+        output.WriteLine("grow, sweep: each of its tree searches alone; model: the boolean model alone (first cover: the sides routes use;");
+        output.WriteLine("unique game: the tile colours); old: the previous solver. Every search gets the same budget (the model one conflict per ten nodes).");
         output.WriteLine(Header);
         foreach (int n in GeneratedSizes.Where(sizes.Contains))
         {
@@ -88,7 +89,7 @@ public static class Bench
         return sizes;
     }
 
-    const string Header = "size  routes | first cover: new  over | grow | sweep | old  over | unique cover: new  over | old  over | unique game: new  over | grow  over | sweep  over | old  over";
+    const string Header = "size  routes | first cover: new  over | grow | sweep | model  over | old  over | unique cover: new  over | old  over | unique game: new  over | grow  over | sweep  over | old  over";
 
     /// <summary>Where the hard set lies beside the tool.</summary>
     public const string HardFolder = "HardSet";
@@ -127,7 +128,8 @@ public static class Bench
         var firstGrow = new List<double>();
         var firstSweep = new List<double>();
         var firstOld = new List<double>();
-        int firstOver = 0, firstOldOver = 0;
+        var firstModel = new List<double>();
+        int firstOver = 0, firstOldOver = 0, firstModelOver = 0;
         var cover = new List<double>();
         var game = new List<double>();
         var gameGrow = new List<double>();
@@ -140,6 +142,7 @@ public static class Bench
             firstCover.Add(Time(() => Solver.First(p, SolveRule.Classic, Budget), ref firstOver));
             firstGrow.Add(Time(() => Solver.First(p, SolveRule.Classic, Budget, SolverEngine.Grow)));
             firstSweep.Add(Time(() => Solver.First(p, SolveRule.Classic, Budget, SolverEngine.Sweep)));
+            firstModel.Add(Time(() => Solver.First(p, SolveRule.Classic, Budget, SolverEngine.Sat), ref firstModelOver));
             firstOld.Add(Time(() => PreviousSolver.Count(p, SolveRule.Classic, 1, Budget), ref firstOldOver));
             cover.Add(Time(() => Solver.Count(p, SolveRule.Classic, 2, Budget), ref coverOver));
             oldCover.Add(Time(() => PreviousSolver.Count(p, SolveRule.Classic, 2, Budget), ref oldCoverOver));
@@ -149,7 +152,7 @@ public static class Bench
             oldGame.Add(Time(() => PreviousSolver.Count(p, SolveRule.Game, 2, Budget), ref oldGameOver));
         }
         return string.Create(CultureInfo.InvariantCulture,
-            $"{M(firstCover),16} {firstOver,4} | {M(firstGrow),13} | {M(firstSweep),13} | {M(firstOld),10} {firstOldOver,3} | {M(cover),17} {coverOver,4} | {M(oldCover),14} {oldCoverOver,3} | {M(game),16} {gameOver,4} | {M(gameGrow),13} {growOver,3} | {M(gameSweep),13} {sweepOver,3} | {M(oldGame),14} {oldGameOver,3}");
+            $"{M(firstCover),16} {firstOver,4} | {M(firstGrow),13} | {M(firstSweep),13} | {M(firstModel),12} {firstModelOver,3} | {M(firstOld),10} {firstOldOver,3} | {M(cover),17} {coverOver,4} | {M(oldCover),14} {oldCoverOver,3} | {M(game),16} {gameOver,4} | {M(gameGrow),13} {growOver,3} | {M(gameSweep),13} {sweepOver,3} | {M(oldGame),14} {oldGameOver,3}");
     }
 
     // Random fills of the board cut from one winding path into size / 2 routes of three tiles or more, so the cut
