@@ -26,8 +26,8 @@ public static class Bench
 
         output.WriteLine($"generated levels, {perSize} per size (unique under both rules, about size * size / 9 routes), one thread; ms median / worst;");
         output.WriteLine("\"over\" = counts whose search budget ran out. new: the solver as the game and tools call it (its searches raced);");
-        output.WriteLine("grow, sweep: each of its tree searches alone; model: the boolean model alone (first cover: the sides routes use;");
-        output.WriteLine("unique game: the tile colours); old: the previous solver. Every search gets the same budget (the model one conflict per ten nodes).");
+        output.WriteLine("grow, sweep: each of its tree searches alone; model: the boolean model of the sides routes use, alone;");
+        output.WriteLine("old: the previous solver. Every search gets the same budget (a boolean model one conflict per ten nodes).");
         output.WriteLine(Header);
         foreach (int n in GeneratedSizes.Where(sizes.Contains))
         {
