@@ -184,7 +184,7 @@ public sealed class Solver
         if (rule == SolveRule.Game && limit <= 2 && engine is SolverEngine.Race or SolverEngine.Sat)
             return SolverSat.Count(Puzzle, limit, SolverSat.ConflictBudget(budget));
         if (rule == SolveRule.Classic && limit == 1 && engine == SolverEngine.Sat)
-            return new SolverCover(Puzzle).First(SolverSat.ConflictBudget(budget));
+            return WithNodes(Model(SolverSat.ConflictBudget(budget), out long nodes), nodes);
         if (engine == SolverEngine.Sat) engine = SolverEngine.Race;
         if (engine == SolverEngine.Sweep && !SweepSolver.Fits(Puzzle)) engine = SolverEngine.Grow;
         return engine switch
@@ -272,7 +272,7 @@ public sealed class Solver
 
     // A first covering solution: most boards fall to the tree searches at once (the sweep first when routes are few,
     // then the growing search), and those that do not go to the boolean model, which costs more on easy boards but
-    // has no heavy tail and settles boards of a few long routes that defeat both trees.
+    // far less on the boards where the trees lose their way, and settles those of a few long routes that defeat both.
     SolveResult FirstCover(long budget)
     {
         long spent = 0;
@@ -285,8 +285,28 @@ public sealed class Solver
         var grown = Restarting(SolveRule.Classic, Math.Min(budget - spent, TreeShare));
         spent += grown.Nodes;
         if (!grown.BudgetExhausted || spent >= budget) return WithNodes(grown, spent);
-        var model = new SolverCover(Puzzle).First(SolverSat.ConflictBudget(budget - spent));
-        return WithNodes(model, spent + model.Nodes);
+        return WithNodes(Model(SolverSat.ConflictBudget(budget - spent), out long nodes), spent + nodes);
+    }
+
+    /// <summary>Conflicts of the boolean model's first turn.</summary>
+    const long FirstTurn = 2000;
+
+    // The boolean model's cost has a heavy tail too: it searches in turns of doubling conflicts, each going on from
+    // what the last one learnt, which settles the slow boards of the hard set several times sooner than one long run.
+    SolveResult Model(long conflicts, out long nodes)
+    {
+        var model = new SolverCover(Puzzle);
+        long turn = FirstTurn;
+        while (true)
+        {
+            var r = model.First(Math.Min(model.Conflicts + turn, conflicts));
+            if (!r.BudgetExhausted || model.Conflicts >= conflicts)
+            {
+                nodes = model.Propagations;
+                return r;
+            }
+            turn = Math.Min(turn * 2, long.MaxValue / 4);
+        }
     }
 
     static SolveResult WithNodes(SolveResult r, long nodes) => new()
