@@ -14,7 +14,8 @@ public enum SolverEngine
 
     /// <summary>
     /// Game rule, counts up to two: a clause-learning search over which route's colour each tile takes
-    /// (<see cref="SolverSat"/>). Other rules and limits race.
+    /// (<see cref="SolverSat"/>); covering rule, first solution: the same search over the sides routes use
+    /// (<see cref="SolverCover"/>). Other rules and limits race.
     /// </summary>
     Sat,
 }
