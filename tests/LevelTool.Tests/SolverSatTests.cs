@@ -111,6 +111,8 @@ public class SolverSatTests
     [InlineData(3, new[] { 0, 0, 2, 2, 1, 0, 2, 0, 0, 1, 0, 2 }, 0)]
     // Ends side by side on an open board: the plain step, or a walk round through the free tiles.
     [InlineData(3, new[] { 1, 1, 1, 2 }, 2)]
+    // No routes: the empty board is the one way.
+    [InlineData(3, new int[0], 1)]
     public void SmallBoards_CountAsDrawnByHand(int size, int[] ends, int expected)
     {
         var p = new Puzzle(size, [.. Enumerable.Range(0, ends.Length / 4).Select(r => (new GridPos(ends[4 * r], ends[4 * r + 1]), new GridPos(ends[4 * r + 2], ends[4 * r + 3])))]);
