@@ -66,50 +66,77 @@ public sealed class SolverSat
                 if (reach[c] && _end[c] < 0) _var[c * _routes + r] = _sat.NewVariable();
         }
         Encode();
-        GuidePhases();
+        Guess();
     }
 
-    // A first guess for the search to start from: each route in turn, the nearest ends first, along a shortest way
-    // over tiles that earlier routes left free (over any tile it may take, when they left none). Started from
-    // nothing, the search must find every route through its conflicts, which on boards of few long routes costs
-    // tens of thousands of them; from this guess it mostly needs none.
-    void GuidePhases()
+    // A first guess for the search to start from: routes in turn, nearest ends
+    // first, each along its cheapest way, where a tile costs more the more other routes hold it now and the more often
+    // it was fought over in earlier rounds; rounds repeat until no two routes share a tile (or twelve are done).
+    // Started from nothing, the search must find every route through its conflicts, which on boards of few long
+    // routes costs up to a hundred thousand of them; from this guess the hard set's boards need none.
+    void Guess()
     {
-        var taken = new bool[_cells];
+        var held = new int[_cells];
+        var history = new int[_cells];
+        var cost = new int[_cells];
         var back = new int[_cells];
-        var queue = new int[_cells];
+        var paths = new List<int>?[_routes];
+        var heap = new PriorityQueue<int, int>();
         Span<int> nb = stackalloc int[4];
         int Dist(int r) => Math.Abs(Puzzle.Ends[r].Src.X - Puzzle.Ends[r].Des.X) + Math.Abs(Puzzle.Ends[r].Src.Y - Puzzle.Ends[r].Des.Y);
-        foreach (int r in Enumerable.Range(0, _routes).OrderBy(Dist))
+        var order = Enumerable.Range(0, _routes).OrderBy(Dist).ToArray();
+        int press = 1;
+        for (int round = 0; round < 12; round++)
         {
-            int a = Cell(Puzzle.Ends[r].Src), b = Cell(Puzzle.Ends[r].Des);
-            for (int pass = 0; pass < 2; pass++)
+            foreach (int r in order)
             {
-                Array.Fill(back, -2);
-                int qh = 0, qt = 0;
-                queue[qt++] = a;
+                if (paths[r] is { } old)
+                    foreach (int c in old) held[c]--;
+                int a = Cell(Puzzle.Ends[r].Src), b = Cell(Puzzle.Ends[r].Des);
+                Array.Fill(cost, int.MaxValue);
+                cost[a] = 0;
                 back[a] = -1;
-                while (qh < qt && back[b] == -2)
+                heap.Clear();
+                heap.Enqueue(a, 0);
+                while (heap.TryDequeue(out int u, out int du))
                 {
-                    int u = queue[qh++];
+                    if (du > cost[u]) continue;
+                    if (u == b) break;
                     int n = Neighbours(u, nb);
                     for (int i = 0; i < n; i++)
                     {
                         int w = nb[i];
-                        if (back[w] != -2 || _var[w * _routes + r] == Off || (pass == 0 && taken[w])) continue;
+                        if (_var[w * _routes + r] == Off) continue;
+                        int step = w == b ? 1 : (1 + history[w]) * (1 + press * held[w]);
+                        if (du + step >= cost[w]) continue;
+                        cost[w] = du + step;
                         back[w] = u;
-                        queue[qt++] = w;
+                        heap.Enqueue(w, cost[w]);
                     }
                 }
-                if (back[b] == -2) continue;
-                for (int c = back[b]; c != a; c = back[c])
+                if (cost[b] == int.MaxValue)
                 {
-                    taken[c] = true;
-                    _sat.SetPhase(_var[c * _routes + r], true);
+                    paths[r] = null;
+                    continue;
                 }
-                break;
+                var path = new List<int>();
+                for (int c = back[b]; c != a; c = back[c]) path.Add(c);
+                foreach (int c in path) held[c]++;
+                paths[r] = path;
             }
+            bool clash = false;
+            for (int c = 0; c < _cells; c++)
+                if (held[c] > 1)
+                {
+                    history[c] += held[c] - 1;
+                    clash = true;
+                }
+            if (!clash) break;
+            press *= 2;
         }
+        for (int r = 0; r < _routes; r++)
+            foreach (int c in paths[r] ?? [])
+                _sat.SetPhase(_var[c * _routes + r], true);
     }
 
     // Exactly `need` of the open literals when the guard is false (always, for no guard).
