@@ -14,6 +14,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
         CommandLine cl;
         int frames, width, height;
         try
@@ -44,6 +45,7 @@ public static class Program
 
     static int RunWindow(CommandLine cl, string dataPath, string assets, int width, int height, int frames)
     {
+        StartupWork.ProfileCode(dataPath);
         var host = WindowHost.Open(new WindowOptions
         {
             Width = width,
@@ -52,6 +54,7 @@ public static class Program
             DataPath = dataPath,
             AssetsPath = assets,
             Arguments = cl.Raw,
+            Prepared = StartupWork.Begin(assets),
         }, out var error);
         if (host is null)
         {

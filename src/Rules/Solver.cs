@@ -40,6 +40,23 @@ public sealed class Solver
     readonly ulong[] _freeKeyB;
     readonly SeenBoards _seen = new();
 
+    // Boards up to 64 wide keep each row's free tiles and open tips as bits, so the per-choice checks work on whole
+    // rows and free regions are labelled as runs of a row joined to the runs they touch in the row above.
+    readonly bool _rows;
+    readonly ulong _rowMask;
+    readonly ulong[] _freeRow;
+    readonly ulong[] _tipRow;
+    readonly ulong[] _evenRow;   // tiles of even chequer colour in each row
+    readonly ulong[] _runBits;   // per run of free tiles: its tiles in its row
+    readonly int[] _runRow;
+    readonly int[] _runParent;
+    readonly int[] _runRegion;
+    int _runs;
+    readonly int[] _cx;          // column, row and chequer colour of each tile
+    readonly int[] _cy;
+    readonly int[] _parity;
+    readonly int[] _freeNb;      // free neighbours of each tile
+
     ulong _hashA;
     ulong _hashB;
     int _stamp;
@@ -97,6 +114,27 @@ public sealed class Solver
         _matched = new int[Math.Max(1, _routes)];
         _mustRegion = new int[Math.Max(1, _routes)];
         _mustAt = new int[Math.Max(1, _routes)];
+        _freeNb = new int[_cells];
+        _cx = new int[_cells];
+        _cy = new int[_cells];
+        _parity = new int[_cells];
+        for (int c = 0; c < _cells; c++)
+        {
+            _cx[c] = c % _size;
+            _cy[c] = c / _size;
+            _parity[c] = (_cx[c] + _cy[c]) & 1;
+        }
+        _rows = _size <= 64;
+        _rowMask = _size >= 64 ? ulong.MaxValue : (1UL << _size) - 1;
+        _freeRow = new ulong[_size];
+        _tipRow = new ulong[_size];
+        _evenRow = new ulong[_size];
+        for (int c = 0; c < _cells && _rows; c++)
+            if (_parity[c] == 0) _evenRow[_cy[c]] |= 1UL << _cx[c];
+        _runBits = new ulong[_cells];
+        _runRow = new int[_cells];
+        _runParent = new int[_cells];
+        _runRegion = new int[_cells];
         // Two independent 64-bit keys per board, so two boards are taken for one only when both agree.
         int n = _cells * Math.Max(1, _routes);
         _tipKeyA = Keys(n, 1);
@@ -141,6 +179,13 @@ public sealed class Solver
     public SolveResult Count(SolveRule rule, int limit, long budget, SolverEngine engine = SolverEngine.Race)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(limit, 1);
+        // Under the game rule a count to two is mostly the proof that no second way exists, which a search that
+        // learns from its failures makes far sooner.
+        if (rule == SolveRule.Game && limit <= 2 && engine is SolverEngine.Race or SolverEngine.Sat)
+            return SolverSat.Count(Puzzle, limit, SolverSat.ConflictBudget(budget));
+        if (rule == SolveRule.Classic && limit == 1 && engine == SolverEngine.Sat)
+            return new SolverCover(Puzzle).First(SolverSat.ConflictBudget(budget));
+        if (engine == SolverEngine.Sat) engine = SolverEngine.Race;
         if (engine == SolverEngine.Sweep && !SweepSolver.Fits(Puzzle)) engine = SolverEngine.Grow;
         return engine switch
         {
@@ -158,8 +203,30 @@ public sealed class Solver
     // solution shrinks, shortcut by shortcut, to one whose routes never touch themselves: none of those means no
     // solution, two of them mean two. With exactly one, another solution exists exactly when some step of one of
     // its routes has both tiles beside the same free region, through which the route can bend out and back.
-    SolveResult Grow(SolveRule rule, int limit, long budget) =>
-        Run(rule, limit, budget, null, induced: rule == SolveRule.Game && limit <= 2, deep: true);
+    SolveResult Grow(SolveRule rule, int limit, long budget) => rule == SolveRule.Classic && limit == 1
+        ? Restarting(rule, budget)
+        : Run(rule, limit, budget, null, induced: rule == SolveRule.Game && limit <= 2, deep: true, keep: false);
+
+    /// <summary>Nodes of the first try for a first solution under the covering rule; most generated boards need fewer.</summary>
+    internal long FirstTry { get; init; } = 1 << 14;
+
+    // The cost of a first solution has a heavy tail: an early wrong turn can hide the only way for a long time, while
+    // another order of trying the moves finds it at once. So a try that spends its nodes gives way to a new one with
+    // the moves in another (fixed, seeded) order and twice the nodes. Boards found dead stay in the table across
+    // tries (a board with no solution has none in any order), so a new try never searches them again.
+    SolveResult Restarting(SolveRule rule, long budget)
+    {
+        long spent = 0, given = FirstTry;
+        for (int attempt = 0; ; attempt++)
+        {
+            long left = budget - spent;
+            bool last = given >= left;
+            var r = Run(rule, 1, last ? left : given, attempt == 0 ? null : new Random(attempt), induced: false, deep: true, keep: attempt > 0);
+            spent += Math.Min(r.Nodes, last ? left : given);
+            if (!r.BudgetExhausted || last) return WithNodes(r, spent);
+            given *= 2;
+        }
+    }
 
     // Neither search wins everywhere: growing routes is quick with many short routes, the sweep with few long ones.
     // With many routes the growing search runs alone and the sweep only takes over when it spends its budget. With
@@ -168,6 +235,7 @@ public sealed class Solver
     // of a growing one.
     SolveResult Race(SolveRule rule, int limit, long budget)
     {
+        if (rule == SolveRule.Classic && limit == 1) return FirstCover(budget);
         if (!SweepSolver.Fits(Puzzle)) return Grow(rule, limit, budget);
         _sweep ??= new SweepSolver(Puzzle);
         if (_routes * 3 > _size * 2)
@@ -199,6 +267,28 @@ public sealed class Solver
         }
     }
 
+    /// <summary>Nodes the tree searches take for a first covering solution before the boolean model does.</summary>
+    const long TreeShare = 1 << 15;
+
+    // A first covering solution: most boards fall to the tree searches at once (the sweep first when routes are few,
+    // then the growing search), and those that do not go to the boolean model, which costs more on easy boards but
+    // has no heavy tail and settles boards of a few long routes that defeat both trees.
+    SolveResult FirstCover(long budget)
+    {
+        long spent = 0;
+        if (SweepSolver.Fits(Puzzle) && _routes * 3 <= _size * 2)
+        {
+            var swept = (_sweep ??= new SweepSolver(Puzzle)).Run(SolveRule.Classic, 1, Math.Min(budget, 2 * TreeShare));
+            spent += swept.Nodes;
+            if (!swept.BudgetExhausted || spent >= budget) return WithNodes(swept, spent);
+        }
+        var grown = Restarting(SolveRule.Classic, Math.Min(budget - spent, TreeShare));
+        spent += grown.Nodes;
+        if (!grown.BudgetExhausted || spent >= budget) return WithNodes(grown, spent);
+        var model = new SolverCover(Puzzle).First(SolverSat.ConflictBudget(budget - spent));
+        return WithNodes(model, spent + model.Nodes);
+    }
+
     static SolveResult WithNodes(SolveResult r, long nodes) => new()
     {
         Count = r.Count,
@@ -214,9 +304,10 @@ public sealed class Solver
     /// Runs one plain search over every route shape, self-touching ones included. A non-null
     /// <paramref name="shuffle"/> randomises the order in which moves are tried (the grader's runs).
     /// </summary>
-    public SolveResult Run(SolveRule rule, int limit, long budget, Random? shuffle) => Run(rule, limit, budget, shuffle, induced: false, deep: false);
+    public SolveResult Run(SolveRule rule, int limit, long budget, Random? shuffle) => Run(rule, limit, budget, shuffle, induced: false, deep: false, keep: false);
 
-    SolveResult Run(SolveRule rule, int limit, long budget, Random? shuffle, bool induced, bool deep)
+
+    SolveResult Run(SolveRule rule, int limit, long budget, Random? shuffle, bool induced, bool deep, bool keep)
     {
         _deep = deep;
         ArgumentOutOfRangeException.ThrowIfLessThan(limit, 1);
@@ -231,7 +322,7 @@ public sealed class Solver
         _exhausted = false;
         _first = null;
         _found = [];
-        _seen.Clear();
+        if (!keep) _seen.Clear();
         Reset(shuffle);
         Search(0);
         return new SolveResult
@@ -259,6 +350,15 @@ public sealed class Solver
         }
         _open = _routes;
         _free = _cells - 2 * _routes;
+        Array.Fill(_freeRow, _rowMask);
+        Array.Clear(_tipRow);
+        for (int c = 0; c < _cells; c++)
+        {
+            int f = 0;
+            for (int k = 0; k < 4; k++)
+                if (_nb[c * 4 + k] != None) f++;
+            _freeNb[c] = f;
+        }
         _hashA = 0;
         _hashB = 0;
         for (int r = 0; r < _routes; r++)
@@ -271,6 +371,15 @@ public sealed class Solver
             _head[2 * r + 1] = b;
             _headSide[a] = 2 * r;
             _headSide[b] = 2 * r + 1;
+            Taken(a, -1);
+            Taken(b, -1);
+            if (_rows)
+            {
+                _freeRow[_cy[a]] &= ~(1UL << _cx[a]);
+                _freeRow[_cy[b]] &= ~(1UL << _cx[b]);
+                _tipRow[_cy[a]] |= 1UL << _cx[a];
+                _tipRow[_cy[b]] |= 1UL << _cx[b];
+            }
             _hashA ^= _tipKeyA[a * _routes + r] ^ _tipKeyA[b * _routes + r];
             _hashB ^= _tipKeyB[a * _routes + r] ^ _tipKeyB[b * _routes + r];
         }
@@ -292,10 +401,10 @@ public sealed class Solver
         {
             if (_done[r]) continue;
             int a = _head[2 * r], b = _head[2 * r + 1];
-            int left = Math.Abs(a % _size - b % _size) + Math.Abs(a / _size - b / _size);
+            int left = Math.Abs(_cx[a] - _cx[b]) + Math.Abs(_cy[a] - _cy[b]);
             for (int s = 0; s < 2; s++)
             {
-                int m = Moves(2 * r + s, moves);
+                int m = _induced ? Moves(2 * r + s, moves) : MoveCount(2 * r + s);
                 if (m == 0) return false;
                 // Among equal choices, the route with the longest way left: it cuts the board most, so the others
                 // meet their dead ends sooner.
@@ -472,6 +581,7 @@ public sealed class Solver
     // include a tip, which must then enter it; 0 otherwise.
     int ScanTiles(out int side, out int cell)
     {
+        if (_rows) return ScanRows(out side, out cell);
         side = None;
         cell = None;
         int found = 0;
@@ -504,19 +614,70 @@ public sealed class Solver
         return found;
     }
 
+    // ScanTiles on whole rows: the ways in of every free tile are summed bit by bit, and only tiles with exactly two
+    // ways in, one of them beside a tip, are looked at one by one.
+    int ScanRows(out int side, out int cell)
+    {
+        side = None;
+        cell = None;
+        int found = 0;
+        ulong mask = _rowMask;
+        for (int y = 0; y < _size; y++)
+        {
+            ulong free = _freeRow[y];
+            if (free == 0) continue;
+            ulong here = free | _tipRow[y];
+            ulong a1 = (here << 1) & mask, a2 = here >> 1;
+            ulong a3 = y > 0 ? _freeRow[y - 1] | _tipRow[y - 1] : 0, a4 = y + 1 < _size ? _freeRow[y + 1] | _tipRow[y + 1] : 0;
+            ulong x1 = a1 ^ a2, c1 = a1 & a2, x2 = a3 ^ a4, c2 = a3 & a4;
+            ulong odd = x1 ^ x2, twos = c1 | c2 | (x1 & x2);
+            if ((free & ~twos) != 0) return -1;
+            ulong tips = _tipRow[y];
+            ulong nearTip = ((tips << 1) & mask) | (tips >> 1) | (y > 0 ? _tipRow[y - 1] : 0) | (y + 1 < _size ? _tipRow[y + 1] : 0);
+            ulong exactlyTwo = free & twos & ~odd & ~(c1 & c2) & nearTip;
+            while (exactlyTwo != 0)
+            {
+                int c = y * _size + System.Numerics.BitOperations.TrailingZeroCount(exactlyTwo);
+                exactlyTwo &= exactlyTwo - 1;
+                int tipA = None, tipB = None;
+                for (int k = 0; k < 4; k++)
+                {
+                    int d = _nb[c * 4 + k];
+                    if (d == None || _owner[d] == None || _headSide[d] == None) continue;
+                    if (tipA == None) tipA = _headSide[d];
+                    else tipB = _headSide[d];
+                }
+                if (tipB != None && tipA >> 1 != tipB >> 1) return -1;
+                if (found == 0)
+                {
+                    found = 1;
+                    side = tipA;
+                    cell = c;
+                }
+            }
+        }
+        return found;
+    }
+
     // Labels the free regions and checks that every open route's tips still meet, or share a region, and (covering
     // rule) that every free region has a route that can run through it.
     bool RegionsHold()
     {
         int stamp = ++_stamp;
         int regions = 0;
-        for (int c = 0; c < _cells; c++)
+        if (_rows) regions = LabelRuns(stamp);
+        else
         {
-            if (_owner[c] != None || _regionStamp[c] == stamp) continue;
-            int id = regions++;
-            _maskA[id] = 0;
-            _maskB[id] = 0;
-            LabelRegion(c, id, stamp);
+            for (int c = 0; c < _cells; c++)
+            {
+                if (_owner[c] != None || _regionStamp[c] == stamp) continue;
+                LabelRegion(c, regions++, stamp);
+            }
+        }
+        for (int q = 0; q < regions; q++)
+        {
+            _maskA[q] = 0;
+            _maskB[q] = 0;
         }
         for (int r = 0; r < _routes; r++)
         {
@@ -556,14 +717,90 @@ public sealed class Solver
         return true;
     }
 
+    // Labels free regions as the flood fill would, numbered in the order of their first tile: each run of free tiles
+    // in a row joins the runs above it that it touches, and every run keeps the lowest run of its region as root.
+    int LabelRuns(int stamp)
+    {
+        int runs = 0, above = 0, aboveEnd = 0;
+        for (int y = 0; y < _size; y++)
+        {
+            ulong m = _freeRow[y];
+            int rowStart = runs;
+            while (m != 0)
+            {
+                int s = System.Numerics.BitOperations.TrailingZeroCount(m);
+                ulong rest = ~(m >> s);
+                int len = rest == 0 ? 64 - s : System.Numerics.BitOperations.TrailingZeroCount(rest);
+                ulong bits = (len >= 64 ? ulong.MaxValue : (1UL << len) - 1) << s;
+                m &= ~bits;
+                _runBits[runs] = bits;
+                _runRow[runs] = y;
+                _runParent[runs] = runs;
+                for (int p = above; p < aboveEnd; p++)
+                    if ((_runBits[p] & bits) != 0) Unite(p, runs);
+                runs++;
+            }
+            above = rowStart;
+            aboveEnd = runs;
+        }
+        int regions = 0;
+        for (int run = 0; run < runs; run++)
+        {
+            int root = Root(run);
+            int id = root == run ? regions++ : _runRegion[root];
+            _runRegion[run] = id;
+            ulong bits = _runBits[run];
+            int row = _runRow[run] * _size;
+            while (bits != 0)
+            {
+                int c = row + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                _region[c] = id;
+                _regionStamp[c] = stamp;
+            }
+        }
+        _runs = runs;
+        return regions;
+    }
+
+    int Root(int run)
+    {
+        while (_runParent[run] != run)
+        {
+            _runParent[run] = _runParent[_runParent[run]];
+            run = _runParent[run];
+        }
+        return run;
+    }
+
+    void Unite(int a, int b)
+    {
+        a = Root(a);
+        b = Root(b);
+        if (a < b) _runParent[b] = a;
+        else if (b < a) _runParent[a] = b;
+    }
+
     // Covering rule: the rest of a route runs inside one free region, so every region needs a route of its own whose
     // both tips touch it (a matching of regions to routes), and a region that only one route can reach must be
     // walked whole from tip to tip, which the chequer colours of its tiles allow only in the right balance.
     bool RoutesCoverRegions(int regions)
     {
         for (int q = 0; q < regions; q++) _tally[q] = 0;
-        for (int c = 0; c < _cells; c++)
-            if (_owner[c] == None) _tally[_region[c]] += ((c % _size + c / _size) & 1) == 0 ? 1 : 1 << 16;
+        if (_rows)
+        {
+            for (int run = 0; run < _runs; run++)
+            {
+                ulong bits = _runBits[run];
+                int even = System.Numerics.BitOperations.PopCount(bits & _evenRow[_runRow[run]]);
+                _tally[_runRegion[run]] += even + ((System.Numerics.BitOperations.PopCount(bits) - even) << 16);
+            }
+        }
+        else
+        {
+            for (int c = 0; c < _cells; c++)
+                if (_owner[c] == None) _tally[_region[c]] += _parity[c] == 0 ? 1 : 1 << 16;
+        }
         for (int r = 0; r < _routes; r++) _matched[r] = None;
         for (int q = 0; q < regions; q++)
         {
@@ -572,7 +809,7 @@ public sealed class Solver
             {
                 int r = System.Numerics.BitOperations.TrailingZeroCount(can);
                 int a = _head[2 * r], b = _head[2 * r + 1];
-                int ca = (a % _size + a / _size) & 1, cb = (b % _size + b / _size) & 1;
+                int ca = _parity[a], cb = _parity[b];
                 int even = _tally[q] & 0xFFFF, odd = _tally[q] >> 16;
                 int same = ca == 0 ? even : odd, other = ca == 0 ? odd : even;
                 if (ca == cb ? other != same + 1 : other != same) return false;
@@ -644,6 +881,44 @@ public sealed class Solver
         _headSide[target] = side;
         _head[side] = target;
         _free--;
+        MoveBits(from, target);
+        Taken(target, -1);
+    }
+
+    void Taken(int cell, int change)
+    {
+        for (int k = 0; k < 4; k++)
+        {
+            int d = _nb[cell * 4 + k];
+            if (d != None) _freeNb[d] += change;
+        }
+    }
+
+    // The number of moves Moves would give, without listing them (routes that may touch themselves).
+    int MoveCount(int side)
+    {
+        int head = _head[side], other = _head[side ^ 1];
+        int m = _freeNb[head];
+        if (Math.Abs(_cx[head] - _cx[other]) + Math.Abs(_cy[head] - _cy[other]) == 1) m++;
+        return m;
+    }
+
+    // Free and tip bits change together when a tip steps: the tile it enters is no longer free and the tip moves.
+    void MoveBits(int from, int target)
+    {
+        if (!_rows) return;
+        ulong t = 1UL << _cx[target];
+        _freeRow[_cy[target]] ^= t;
+        _tipRow[_cy[target]] ^= t;
+        _tipRow[_cy[from]] ^= 1UL << _cx[from];
+    }
+
+    void FlipTips(int route)
+    {
+        if (!_rows) return;
+        int a = _head[2 * route], b = _head[2 * route + 1];
+        _tipRow[_cy[a]] ^= 1UL << _cx[a];
+        _tipRow[_cy[b]] ^= 1UL << _cx[b];
     }
 
     void Retract(int side, int from, int target)
@@ -657,6 +932,8 @@ public sealed class Solver
         _headSide[from] = side;
         _head[side] = from;
         _free++;
+        MoveBits(from, target);
+        Taken(target, 1);
     }
 
     void Join(int route) => JoinKeys(route, true);
@@ -683,6 +960,7 @@ public sealed class Solver
         _open--;
         _headSide[_head[2 * route]] = None;
         _headSide[_head[2 * route + 1]] = None;
+        FlipTips(route);
     }
 
     void DoUnjoin(int route)
@@ -691,6 +969,7 @@ public sealed class Solver
         _open++;
         _headSide[_head[2 * route]] = 2 * route;
         _headSide[_head[2 * route + 1]] = 2 * route + 1;
+        FlipTips(route);
     }
 
     bool Solved()

@@ -11,4 +11,11 @@ public enum SolverEngine
 
     /// <summary>The board is decided tile by tile in rows, with a table of the fronts already searched.</summary>
     Sweep,
+
+    /// <summary>
+    /// Game rule, counts up to two: a clause-learning search over which route's colour each tile takes
+    /// (<see cref="SolverSat"/>); covering rule, first solution: the same search over the sides routes use
+    /// (<see cref="SolverCover"/>). Other rules and limits race.
+    /// </summary>
+    Sat,
 }

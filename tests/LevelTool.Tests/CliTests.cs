@@ -23,6 +23,7 @@ public class CliTests
     [InlineData(new[] { "grade" }, "grade needs at least one FILE")]
     [InlineData(new[] { "validate", "no/such/dir" }, "no folder")]
     [InlineData(new[] { "bench", "--levels", "0" }, "--levels must be between 1 and 1000")]
+    [InlineData(new[] { "bench", "--sizes", "14,x" }, "--sizes needs board sizes separated by commas")]
     public void BadInput_GivesOneClearLine_AndNonZeroExit(string[] args, string expected)
     {
         var (code, _, err) = Run(args);

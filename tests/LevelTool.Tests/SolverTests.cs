@@ -164,9 +164,14 @@ public class SolverTests
                 CheckFirstWins(p, rule, first);
             }
         }
+        // Tries of a few nodes each: every restart keeps the boards found dead, and still none with a way out is lost.
+        var restarted = new Solver(p) { FirstTry = 3 }.Count(SolveRule.Classic, 1, long.MaxValue, SolverEngine.Grow);
+        Assert.Equal(BruteForce.Count(p, SolveRule.Classic, 1) > 0, restarted.First is not null);
+        Assert.False(restarted.BudgetExhausted);
+        CheckFirstWins(p, SolveRule.Classic, restarted);
     }
 
-    private static readonly SolverEngine[] Engines = [SolverEngine.Grow, SolverEngine.Sweep, SolverEngine.Race];
+    private static readonly SolverEngine[] Engines = [SolverEngine.Grow, SolverEngine.Sweep, SolverEngine.Race, SolverEngine.Sat];
 
     // Every solution a count reports wins under the rule, and two reported solutions are two different boards. The
     // sweep reports each solution it counts (the generator splits routes where two differ); the growing search may
@@ -267,6 +272,16 @@ public class SolverTests
                     if (mine.BudgetExhausted) continue;
                     Assert.Equal(old.Count, mine.Count);
                     CheckFound(p, rule, mine, engine);
+                }
+                if (rule == SolveRule.Classic)
+                {
+                    var restarted = new Solver(p) { FirstTry = 50 }.Count(rule, 1, 5_000_000, SolverEngine.Grow);
+                    if (!restarted.BudgetExhausted) Assert.Equal(old.Count > 0, restarted.First is not null);
+                    CheckFirstWins(p, rule, restarted);
+                    var model = Solver.First(p, rule, 5_000_000, SolverEngine.Sat);
+                    Assert.False(model.BudgetExhausted);
+                    Assert.Equal(old.Count > 0, model.First is not null);
+                    CheckFirstWins(p, rule, model);
                 }
             }
             compared++;

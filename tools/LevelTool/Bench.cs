@@ -20,14 +20,16 @@ public static class Bench
         if (o.Positional.Count > 0) throw new UsageException($"unexpected argument \"{o.Positional[0]}\"");
         int perSize = o.Int("--levels", 20, 1, 1000);
         if (o.Value("--write-hard") is string dir) return WriteHard(dir, output, error);
+        var sizes = Sizes(o.Value("--sizes"));
         var inv = CultureInfo.InvariantCulture;
         Warm();
 
         output.WriteLine($"generated levels, {perSize} per size (unique under both rules, about size * size / 9 routes), one thread; ms median / worst;");
-        output.WriteLine("\"over\" = counts whose search budget ran out. new: the solver as the game and tools call it (its two searches raced);");
-        output.WriteLine("grow, sweep: each of its searches alone; old: the previous solver. Every search gets the same node budget.");
+        output.WriteLine("\"over\" = counts whose search budget ran out. new: the solver as the game and tools call it (its searches raced);");
+        output.WriteLine("grow, sweep: each of its tree searches alone; model: the boolean model of the sides routes use, alone;");
+        output.WriteLine("old: the previous solver. Every search gets the same budget (a boolean model one conflict per ten nodes).");
         output.WriteLine(Header);
-        foreach (int n in new[] { 5, 6, 8, 10, 12, 14, 16 })
+        foreach (int n in GeneratedSizes.Where(sizes.Contains))
         {
             int k = (int)Math.Round(n * n / 9.0);
             var gen = new Generator(n, Math.Max(1, k - 2), k + 4, 7000 + n) { CheckBudget = Budget };
@@ -47,7 +49,7 @@ public static class Bench
         output.WriteLine($"{HardTried} random fills that cost the old solver the most search; the same columns:");
         output.WriteLine(Header);
         var hard = ReadHard();
-        foreach (var group in hard.GroupBy(p => p.Size).OrderBy(g => g.Key))
+        foreach (var group in hard.GroupBy(p => p.Size).Where(g => sizes.Contains(g.Key)).OrderBy(g => g.Key))
         {
             var set = group.Take(perSize).ToList();
             output.WriteLine(string.Create(inv, $"{group.Key,2}x{group.Key,-2} {set.Average(p => p.Ends.Count),6:F1} | {Row(set)}"));
@@ -55,7 +57,7 @@ public static class Bench
 
         output.WriteLine();
         int cores = Math.Max(1, Environment.ProcessorCount - 3);
-        foreach (var (n, lo, hi) in new[] { (12, 11, 17), (15, 22, 30) })
+        foreach (var (n, lo, hi) in GeneratorRuns.Where(g => sizes.Contains(g.Size)))
         {
             var sw = Stopwatch.StartNew();
             int made = 0;
@@ -70,7 +72,24 @@ public static class Bench
         return 0;
     }
 
-    const string Header = "size  routes | first cover: new | grow | sweep | unique cover: new  over | old  over | unique game: new  over | grow  over | sweep  over | old  over";
+    static readonly int[] GeneratedSizes = [5, 6, 8, 10, 12, 14, 16];
+    static readonly (int Size, int Fewest, int Most)[] GeneratorRuns = [(12, 11, 17), (15, 22, 30)];
+
+    // Board sizes to measure: every size when the option is absent, else a list such as "14,16".
+    static HashSet<int> Sizes(string? list)
+    {
+        if (list is null) return [.. Enumerable.Range(1, 64)];
+        var sizes = new HashSet<int>();
+        foreach (var part in list.Split(','))
+        {
+            if (!int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 64)
+                throw new UsageException($"--sizes needs board sizes separated by commas, not \"{list}\"");
+            sizes.Add(n);
+        }
+        return sizes;
+    }
+
+    const string Header = "size  routes | first cover: new  over | grow | sweep | model  over | old  over | unique cover: new  over | old  over | unique game: new  over | grow  over | sweep  over | old  over";
 
     /// <summary>Where the hard set lies beside the tool.</summary>
     public const string HardFolder = "HardSet";
@@ -108,6 +127,9 @@ public static class Bench
         var firstCover = new List<double>();
         var firstGrow = new List<double>();
         var firstSweep = new List<double>();
+        var firstOld = new List<double>();
+        var firstModel = new List<double>();
+        int firstOver = 0, firstOldOver = 0, firstModelOver = 0;
         var cover = new List<double>();
         var game = new List<double>();
         var gameGrow = new List<double>();
@@ -117,9 +139,11 @@ public static class Bench
         int coverOver = 0, gameOver = 0, growOver = 0, sweepOver = 0, oldCoverOver = 0, oldGameOver = 0;
         foreach (var p in puzzles)
         {
-            firstCover.Add(Time(() => Solver.First(p, SolveRule.Classic, Budget)));
+            firstCover.Add(Time(() => Solver.First(p, SolveRule.Classic, Budget), ref firstOver));
             firstGrow.Add(Time(() => Solver.First(p, SolveRule.Classic, Budget, SolverEngine.Grow)));
             firstSweep.Add(Time(() => Solver.First(p, SolveRule.Classic, Budget, SolverEngine.Sweep)));
+            firstModel.Add(Time(() => Solver.First(p, SolveRule.Classic, Budget, SolverEngine.Sat), ref firstModelOver));
+            firstOld.Add(Time(() => PreviousSolver.Count(p, SolveRule.Classic, 1, Budget), ref firstOldOver));
             cover.Add(Time(() => Solver.Count(p, SolveRule.Classic, 2, Budget), ref coverOver));
             oldCover.Add(Time(() => PreviousSolver.Count(p, SolveRule.Classic, 2, Budget), ref oldCoverOver));
             game.Add(Time(() => Solver.Count(p, SolveRule.Game, 2, Budget), ref gameOver));
@@ -128,7 +152,7 @@ public static class Bench
             oldGame.Add(Time(() => PreviousSolver.Count(p, SolveRule.Game, 2, Budget), ref oldGameOver));
         }
         return string.Create(CultureInfo.InvariantCulture,
-            $"{M(firstCover),16} | {M(firstGrow),13} | {M(firstSweep),13} | {M(cover),17} {coverOver,4} | {M(oldCover),14} {oldCoverOver,3} | {M(game),16} {gameOver,4} | {M(gameGrow),13} {growOver,3} | {M(gameSweep),13} {sweepOver,3} | {M(oldGame),14} {oldGameOver,3}");
+            $"{M(firstCover),16} {firstOver,4} | {M(firstGrow),13} | {M(firstSweep),13} | {M(firstModel),12} {firstModelOver,3} | {M(firstOld),10} {firstOldOver,3} | {M(cover),17} {coverOver,4} | {M(oldCover),14} {oldCoverOver,3} | {M(game),16} {gameOver,4} | {M(gameGrow),13} {growOver,3} | {M(gameSweep),13} {sweepOver,3} | {M(oldGame),14} {oldGameOver,3}");
     }
 
     // Random fills of the board cut from one winding path into size / 2 routes of three tiles or more, so the cut

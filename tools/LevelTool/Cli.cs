@@ -23,7 +23,8 @@ public static class Cli
         "                             make C levels, each the only solution under both rules and covering the board\n" +
         "  grade FILE...              difficulty figure of each level under the game rule\n" +
         "  validate [DIR]             check LevelsList and every level it names (DIR: the resources folder)\n" +
-        "  bench [--levels L] [--write-hard DIR]  solver figures by board size and on the hard set, generator times;\n" +
+        "  bench [--levels L] [--sizes 14,16] [--write-hard DIR]  solver figures by board size and on the hard set,\n" +
+        "                             generator times; --sizes keeps only those board sizes in every table;\n" +
         "                             --write-hard DIR makes the hard set afresh\n" +
         "  build-set [--out DIR] [--seed S] [--work DIR] [--workers N] [--docs FILE] [--pools-only]\n" +
         "                             make the shipped level set, LevelsList, LevelInfo and the report docs/levels.md;\n" +
@@ -47,7 +48,7 @@ public static class Cli
                 "generate" => Generate(rest, output, error),
                 "grade" => GradeFiles(rest, output, error),
                 "validate" => Validate(rest, output, error),
-                "bench" => Bench.Run(Options.Parse(rest, [], ["--levels", "--write-hard"]), output, error),
+                "bench" => Bench.Run(Options.Parse(rest, [], ["--levels", "--write-hard", "--sizes"]), output, error),
                 "build-set" => BuildSet(rest, output, error),
                 "restamp" => Restamp(rest, output),
                 _ => throw new UsageException($"unknown command \"{args[0]}\" (try --help)"),

@@ -381,13 +381,25 @@ public static class Benchmark
             Raylib.CloseWindow();
             return 0;
         }
-        var host = WindowHost.Open(new WindowOptions { Width = cl.GetInt("--width", 540), Height = cl.GetInt("--height", 960), VSync = false, DataPath = dataPath, AssetsPath = assets, Audio = false }, out var error);
+        // Opened as the game opens its window, with the work done meanwhile on a worker.
+        StartupWork.ProfileCode(dataPath);
+        var host = WindowHost.Open(new WindowOptions
+        {
+            Width = cl.GetInt("--width", 540),
+            Height = cl.GetInt("--height", 960),
+            VSync = false,
+            DataPath = dataPath,
+            AssetsPath = assets,
+            Audio = false,
+            Prepared = StartupWork.Begin(assets),
+        }, out var error);
         if (host is null) { Console.Error.WriteLine($"Bloomline: cannot open a window: {error}"); return 2; }
         using (host)
         {
             var gameCl = new CommandLine(["--offline"]);
             Services.DesktopServices.Install(host.World, gameCl);
             GameEntry.Start(host.World, gameCl);
+            StartupTrace.Mark("game started");
             var limit = Stopwatch.StartNew();
             while (limit.Elapsed.TotalSeconds < 60 && !host.ShouldStop)
             {

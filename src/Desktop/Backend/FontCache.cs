@@ -24,8 +24,13 @@ internal sealed class FontCache
     const string FoundFile = "found.txt";
     const int HashBytes = 16;
 
+    // Files read ahead on a worker, at most this many of the newest.
+    const int MaxPreloaded = 16;
+
     readonly string _folder;
     readonly List<Task> _writes = new();
+    Task<Dictionary<string, Kept>>? _preload;
+    Dictionary<string, Kept>? _preloaded;
 
     public FontCache(string folder) { _folder = folder; }
 
@@ -38,6 +43,40 @@ internal sealed class FontCache
         Task[] pending;
         lock (_writes) pending = _writes.ToArray();
         Task.WaitAll(pending);
+    }
+
+    /// <summary>
+    /// Reads and checks the kept files on a worker thread (the window opens meanwhile), so that loading a font
+    /// later only uploads its atlas; a file is still used only when its key matches what is asked for.
+    /// </summary>
+    public void Preload() => _preload ??= Task.Run(ReadKept);
+
+    Dictionary<string, Kept> ReadKept()
+    {
+        var kept = new Dictionary<string, Kept>(StringComparer.Ordinal);
+        var folder = new DirectoryInfo(_folder);
+        if (!folder.Exists) return kept;
+        foreach (var file in folder.GetFiles("*.font").OrderByDescending(f => f.LastWriteTimeUtc).Take(MaxPreloaded))
+        {
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(file.FullName); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            if (Parse(bytes) is { } k) kept[file.Name] = k;
+        }
+        return kept;
+    }
+
+    // What the worker read, once it is done; a failed read leaves every font to be read here, said once.
+    Dictionary<string, Kept>? Preloaded()
+    {
+        if (_preload is not { } task) return null;
+        _preload = null;
+        try { _preloaded = task.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Log.Warning("Kept fonts could not be read ahead (" + LogText.Excerpt(e.Message, 160) + "); reading them as they are needed");
+        }
+        return _preloaded;
     }
 
     // ---- which font ----------------------------------------------------------------------
@@ -72,15 +111,20 @@ internal sealed class FontCache
         font = default;
         var key = Key(fontPath, size, codepoints);
         if (key is null) return false;
-        byte[] bytes;
-        try
+        var file = FileFor(key);
+        Kept? kept = null;
+        if ((_preloaded ?? Preloaded()) is { } ahead && ahead.Remove(Path.GetFileName(file), out var read)) kept = read;
+        else
         {
-            var file = FileFor(key);
-            if (!File.Exists(file)) return false;
-            bytes = File.ReadAllBytes(file);
+            try
+            {
+                if (!File.Exists(file)) return false;
+                kept = Parse(File.ReadAllBytes(file));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
-        if (Parse(bytes, key) is not { } entry) return false;
+        if (kept is not { } found || found.Key != key) return false;
+        var entry = found.Entry;
 
         int pixelBytes = entry.Pixels.Length;
         var data = (byte*)Raylib.MemAlloc((uint)pixelBytes);
@@ -129,6 +173,8 @@ internal sealed class FontCache
     }
 
     readonly record struct Glyph(int Value, int OffsetX, int OffsetY, int AdvanceX, Rectangle Rec);
+
+    readonly record struct Kept(string Key, Entry Entry);
 
     sealed record Entry(int BaseSize, int Padding, int Width, int Height, PixelFormat Format, Glyph[] Glyphs, byte[] Pixels);
 
@@ -180,7 +226,8 @@ internal sealed class FontCache
         return result;
     }
 
-    static Entry? Parse(byte[] bytes, string key)
+    // The key a file was made for and what it holds; null for a damaged or foreign file.
+    static Kept? Parse(byte[] bytes)
     {
         if (bytes.Length < Magic.Length + HashBytes || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic)) return null;
         var body = bytes.AsSpan(Magic.Length, bytes.Length - Magic.Length - HashBytes);
@@ -188,7 +235,7 @@ internal sealed class FontCache
         try
         {
             using var r = new BinaryReader(new MemoryStream(bytes, Magic.Length, body.Length), Encoding.UTF8);
-            if (r.ReadString() != key) return null;
+            var key = r.ReadString();
             int baseSize = r.ReadInt32(), padding = r.ReadInt32(), width = r.ReadInt32(), height = r.ReadInt32();
             var format = (PixelFormat)r.ReadInt32();
             int count = r.ReadInt32();
@@ -203,7 +250,7 @@ internal sealed class FontCache
             var pixels = new byte[pixelBytes];
             using (var z = new DeflateStream(new MemoryStream(r.ReadBytes(packedLength)), CompressionMode.Decompress))
                 z.ReadExactly(pixels);
-            return new Entry(baseSize, padding, width, height, format, glyphs, pixels);
+            return new Kept(key, new Entry(baseSize, padding, width, height, format, glyphs, pixels));
         }
         catch (Exception e) when (e is EndOfStreamException or InvalidDataException or IOException or ArgumentException) { return null; }
     }

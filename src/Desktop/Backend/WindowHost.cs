@@ -50,7 +50,12 @@ public sealed class WindowHost : IDisposable
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        // The kept fonts are read and checked on a worker while the window opens; only their upload waits for it.
+        var fonts = options.DataPath.Length > 0 ? new FontCache(FontCache.FolderIn(options.DataPath)) : null;
+        fonts?.Preload();
+        StartupTrace.Mark("window: before InitWindow");
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        StartupTrace.Mark("window: open");
         if (!Raylib.IsWindowReady())
         {
             error = "the window could not be opened (no usable OpenGL display)";
@@ -63,9 +68,10 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         var platform = new DesktopPlatformServices();
         var renderer = new RaylibRenderer();
-        if (options.DataPath.Length > 0) renderer.Ui.Fonts.Cache = new FontCache(FontCache.FolderIn(options.DataPath));
+        if (fonts is not null) renderer.Ui.Fonts.Cache = fonts;
         platform.CaptureHandler = renderer.RequestScreenshot;
         var audio = options.Audio ? RaylibAudioDevice.Create() : new RecordingAudioDevice();
+        WaitFor(options.Prepared);
         var world = World.Create(new WorldOptions
         {
             DataPath = options.DataPath,
@@ -80,7 +86,18 @@ public sealed class WindowHost : IDisposable
         world.Clock.MaximumDeltaTime = MaxGameStep;
         var host = new WindowHost(world, renderer, platform);
         host.Input.StartSampler();
+        StartupTrace.Mark("window: world created");
         return host;
+    }
+
+    static void WaitFor(Task? prepared)
+    {
+        if (prepared is null) return;
+        try { prepared.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Log.Warning("Start-up work on a worker failed (" + LogText.Excerpt(e.Message, 160) + "); the main thread does it");
+        }
     }
 
     /// <summary>The window's icon, from the resources; without the file the system's default stays.</summary>
@@ -142,6 +159,7 @@ public sealed class WindowHost : IDisposable
         world.Step(dt);
         Raylib.EndDrawing();
         world.Audio.Update();
+        if (FrameCount < 4) StartupTrace.Mark($"frame {FrameCount}: presented");
         FrameCount++;
     }
 

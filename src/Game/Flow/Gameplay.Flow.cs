@@ -55,6 +55,7 @@ public sealed partial class Gameplay
         // Nothing else takes the splash away once the game is on screen.
         manager?.HideSplash();
         state = State.Init;
+        StartupTrace.Mark("gameplay: init");
         var asset = FindPlayableLevel();
         if (asset is null) return;
         Level = Instantiate(asset, Transform);
@@ -72,6 +73,7 @@ public sealed partial class Gameplay
         btnHint?.OnClick.AddListener(OnClickHint);
         btnReplay?.OnClick.AddListener(OnClickReplay);
         GameplayHooks.RaiseLevelStarted(this);
+        StartupTrace.Mark("gameplay: started");
     }
 
     // The level asset to play: a profile level below 1 plays level 1, a missing asset moves on to the next

@@ -45,7 +45,8 @@ public sealed class FontCacheTests : IDisposable
             Assert.False(cache.TryLoad(font, 40, Glyphs, out _));
             cache.Store(font, 40, Glyphs, fresh);
             cache.WaitForWrites();
-            Assert.True(cache.TryLoad(font, 40, Glyphs, out var kept));
+            // As the next start reads it: ahead, on a worker, while the window opens.
+            Assert.True(ReadAhead(Path.Combine(_dir, "cache")).TryLoad(font, 40, Glyphs, out var kept));
 
             Assert.Equal((fresh.BaseSize, fresh.GlyphCount, fresh.GlyphPadding), (kept.BaseSize, kept.GlyphCount, kept.GlyphPadding));
             Assert.Equal((fresh.Texture.Width, fresh.Texture.Height, fresh.Texture.Format), (kept.Texture.Width, kept.Texture.Height, kept.Texture.Format));
@@ -106,6 +107,7 @@ public sealed class FontCacheTests : IDisposable
                 case Change.ForeignFile: File.WriteAllBytes(file, "not a kept font at all"u8.ToArray()); break;
             }
             Assert.False(cache.TryLoad(font, size, glyphs, out _));
+            Assert.False(ReadAhead(folder).TryLoad(font, size, glyphs, out _));
 
             // Rasterised again and kept, the next start finds it.
             var again = Raylib.LoadFontEx(font, size, glyphs, glyphs.Length);
@@ -117,6 +119,13 @@ public sealed class FontCacheTests : IDisposable
             Raylib.UnloadFont(again);
             Raylib.UnloadFont(fresh);
         }
+    }
+
+    static FontCache ReadAhead(string folder)
+    {
+        var cache = new FontCache(folder);
+        cache.Preload();
+        return cache;
     }
 
     [Fact]

@@ -1,0 +1,260 @@
+namespace Bloomline.Rules;
+
+/// <summary>
+/// A first solution under the covering rule as a boolean model for <see cref="SatSolver"/>. Boards with few long
+/// routes leave a tree search too many ways to wind through open ground; a search that learns why a colouring
+/// failed does not try the same mistake elsewhere.
+/// <para>
+/// The model: every side between two tiles is used by a route or not, and every tile takes one route's colour. An end
+/// uses one of its sides, any other tile two, and a used side joins tiles of one colour. Routes may touch themselves
+/// (the covering rule allows it), so the colours alone would not do. A model can still hold closed loops that no end
+/// is on; then a clause that such a set of tiles is left by at least one used side is added (in every solution some
+/// route enters it, since it holds no end) and the search goes on, keeping what it learnt. Four used sides round
+/// one square are such a loop and are ruled out from the start.
+/// </para>
+/// </summary>
+internal sealed class SolverCover
+{
+    const int Off = -1;   // the tile cannot take the colour
+    const int On = -2;    // the tile is an end of the colour
+
+    readonly int _size;
+    readonly int _cells;
+    readonly int _routes;
+    readonly int[] _end;     // per tile: route whose end it is, or -1
+    readonly int[] _src;     // per route: the tile of its source end
+    readonly int[] _colour;  // per tile and route: variable, Off or On
+    readonly int[] _right;   // per tile: variable of its side to the right, or -1
+    readonly int[] _down;    // per tile: variable of its side below, or -1
+    readonly SatSolver _sat = new();
+    bool _unsat;
+
+    public SolverCover(Puzzle puzzle)
+    {
+        _size = puzzle.Size;
+        _cells = _size * _size;
+        _routes = puzzle.Ends.Count;
+        _end = new int[_cells];
+        Array.Fill(_end, -1);
+        _src = new int[_routes];
+        for (int r = 0; r < _routes; r++)
+        {
+            _src[r] = Cell(puzzle.Ends[r].Src);
+            _end[_src[r]] = r;
+            _end[Cell(puzzle.Ends[r].Des)] = r;
+        }
+        _colour = new int[_cells * Math.Max(1, _routes)];
+        for (int c = 0; c < _cells; c++)
+            for (int r = 0; r < _routes; r++)
+                _colour[c * _routes + r] = _end[c] < 0 ? _sat.NewVariable() : _end[c] == r ? On : Off;
+        _right = new int[_cells];
+        _down = new int[_cells];
+        for (int c = 0; c < _cells; c++)
+        {
+            _right[c] = c % _size + 1 < _size && CanJoin(c, c + 1) ? _sat.NewVariable() : -1;
+            _down[c] = c / _size + 1 < _size && CanJoin(c, c + _size) ? _sat.NewVariable() : -1;
+        }
+        Encode();
+    }
+
+    /// <summary>Conflicts the search met.</summary>
+    public long Conflicts => _sat.Conflicts;
+
+    // Two ends of different routes never share a side.
+    bool CanJoin(int a, int b) => _end[a] < 0 || _end[b] < 0 || _end[a] == _end[b];
+
+    /// <summary>
+    /// Looks for a covering solution within <paramref name="conflictBudget"/> conflicts in all; the result counts
+    /// at most one, and <see cref="SolveResult.BudgetExhausted"/> tells when the search gave up.
+    /// </summary>
+    public SolveResult First(long conflictBudget)
+    {
+        var answer = _unsat ? SatAnswer.Unsatisfiable : SatAnswer.Unknown;
+        List<IReadOnlyList<GridPos>>? first = null;
+        while (!_unsat)
+        {
+            long left = conflictBudget == long.MaxValue ? long.MaxValue : conflictBudget - _sat.Conflicts;
+            if (left <= 0)
+            {
+                answer = SatAnswer.Unknown;
+                break;
+            }
+            answer = _sat.Solve(left);
+            if (answer != SatAnswer.Satisfiable) break;
+            first = Routes();
+            if (first is not null) break;
+            answer = SatAnswer.Unknown;
+        }
+        if (_unsat) answer = SatAnswer.Unsatisfiable;
+        return new SolveResult
+        {
+            Count = first is null ? 0 : 1,
+            LimitReached = first is not null,
+            BudgetExhausted = answer == SatAnswer.Unknown,
+            Nodes = _sat.Propagations,
+            Guesses = _sat.Decisions,
+            First = first,
+            Found = first is null ? [] : [first],
+        };
+    }
+
+    int Cell(GridPos p) => p.Y * _size + p.X;
+
+    // The side between two neighbouring tiles: its variable, or -1.
+    int Side(int a, int b)
+    {
+        if (b < a) (a, b) = (b, a);
+        return b == a + 1 ? _right[a] : _down[a];
+    }
+
+    // Up to four side-neighbours of a tile.
+    int Neighbours(int c, Span<int> into)
+    {
+        int x = c % _size, y = c / _size, n = 0;
+        if (x + 1 < _size) into[n++] = c + 1;
+        if (x > 0) into[n++] = c - 1;
+        if (y + 1 < _size) into[n++] = c + _size;
+        if (y > 0) into[n++] = c - _size;
+        return n;
+    }
+
+    void Encode()
+    {
+        Span<int> nb = stackalloc int[4];
+        Span<int> sides = stackalloc int[4];
+        Span<int> clause = stackalloc int[Math.Max(4, _routes)];
+        for (int c = 0; c < _cells && !_unsat; c++)
+        {
+            int n = Neighbours(c, nb), m = 0;
+            for (int i = 0; i < n; i++)
+                if (Side(c, nb[i]) is var s and >= 0) sides[m++] = s;
+            // An end uses one side, any other tile two: every m - need + 1 sides hold a used one, every need + 1 an
+            // unused one.
+            int need = _end[c] >= 0 ? 1 : 2;
+            if (need > m)
+            {
+                _unsat = true;
+                return;
+            }
+            for (int set = 1; set < 1 << m; set++)
+            {
+                int bits = System.Numerics.BitOperations.PopCount((uint)set);
+                for (int flip = 0; flip < 2; flip++)
+                {
+                    if (bits != (flip == 0 ? m - need + 1 : need + 1)) continue;
+                    int len = 0;
+                    for (int i = 0; i < m; i++)
+                        if ((set >> i & 1) != 0) clause[len++] = SatSolver.Lit(sides[i], flip == 0);
+                    Add(clause[..len]);
+                }
+            }
+            if (_end[c] < 0)
+            {
+                // One colour per tile.
+                for (int r = 0; r < _routes; r++) clause[r] = SatSolver.Lit(_colour[c * _routes + r], true);
+                Add(clause[.._routes]);
+                for (int r = 0; r < _routes; r++)
+                    for (int q = r + 1; q < _routes; q++)
+                        Add([SatSolver.Lit(_colour[c * _routes + r], false), SatSolver.Lit(_colour[c * _routes + q], false)]);
+            }
+            // A used side joins tiles of one colour.
+            for (int i = 0; i < n; i++)
+            {
+                int d = nb[i], s = Side(c, d);
+                if (d < c || s < 0) continue;
+                for (int r = 0; r < _routes; r++)
+                {
+                    Implies(s, _colour[c * _routes + r], _colour[d * _routes + r]);
+                    Implies(s, _colour[d * _routes + r], _colour[c * _routes + r]);
+                }
+            }
+            // No loop round one square.
+            if (c % _size + 1 < _size && c / _size + 1 < _size)
+            {
+                int a = _right[c], b = _down[c], e = _down[c + 1], f = _right[c + _size];
+                if (a >= 0 && b >= 0 && e >= 0 && f >= 0)
+                    Add([SatSolver.Lit(a, false), SatSolver.Lit(b, false), SatSolver.Lit(e, false), SatSolver.Lit(f, false)]);
+            }
+        }
+    }
+
+    // Side s used and tile colour a imply tile colour b.
+    void Implies(int s, int a, int b)
+    {
+        if (a == Off || b == On) return;
+        Span<int> clause = stackalloc int[3];
+        int len = 0;
+        clause[len++] = SatSolver.Lit(s, false);
+        if (a >= 0) clause[len++] = SatSolver.Lit(a, false);
+        if (b >= 0) clause[len++] = SatSolver.Lit(b, true);
+        Add(clause[..len]);
+    }
+
+    void Add(ReadOnlySpan<int> clause)
+    {
+        if (!_sat.AddClause(clause)) _unsat = true;
+    }
+
+    bool Used(int a, int b) => Side(a, b) is var s && s >= 0 && _sat.Value(s);
+
+    // The routes of the model from source to target, or null after adding a clause against each loop it holds.
+    List<IReadOnlyList<GridPos>>? Routes()
+    {
+        Span<int> nb = stackalloc int[4];
+        var on = new bool[_cells];
+        var routes = new List<IReadOnlyList<GridPos>>(_routes);
+        for (int r = 0; r < _routes; r++)
+        {
+            var path = new List<GridPos>();
+            int at = _src[r], from = -1;
+            while (at >= 0)
+            {
+                on[at] = true;
+                path.Add(new GridPos(at % _size, at / _size));
+                int n = Neighbours(at, nb), next = -1;
+                for (int i = 0; i < n && next < 0; i++)
+                    if (nb[i] != from && Used(at, nb[i])) next = nb[i];
+                from = at;
+                at = next;
+            }
+            routes.Add(path);
+        }
+        bool loops = false;
+        var stack = new int[_cells];
+        var inLoop = new bool[_cells];
+        var loop = new List<int>();
+        var clause = new List<int>();
+        for (int c = 0; c < _cells; c++)
+        {
+            if (on[c]) continue;
+            loops = true;
+            loop.Clear();
+            int top = 0;
+            stack[top++] = c;
+            on[c] = true;
+            while (top > 0)
+            {
+                int u = stack[--top];
+                loop.Add(u);
+                inLoop[u] = true;
+                int n = Neighbours(u, nb);
+                for (int i = 0; i < n; i++)
+                    if (!on[nb[i]] && Used(u, nb[i]))
+                    {
+                        on[nb[i]] = true;
+                        stack[top++] = nb[i];
+                    }
+            }
+            clause.Clear();
+            foreach (int u in loop)
+            {
+                int n = Neighbours(u, nb);
+                for (int i = 0; i < n; i++)
+                    if (!inLoop[nb[i]] && Side(u, nb[i]) is var s and >= 0) clause.Add(SatSolver.Lit(s, true));
+            }
+            foreach (int u in loop) inLoop[u] = false;
+            Add(clause.ToArray());
+        }
+        return loops ? null : routes;
+    }
+}
