@@ -38,7 +38,7 @@ public sealed class CommandLine
         Flag.Number("--android-api", "N", "API level the Android bridge stand-in reports (default 26)", 1, 1000),
         Flag.Switch("--bench", "the game's frame against a replay of its draw list and a flat floor, then start-up; needs a display"),
         Flag.Number("--bench-frames", "N", "frames the benchmark measures (default 600)", 1, 1_000_000),
-        Flag.Choice("--bench-startup", "WHICH", "time one start-up to its first frame and print it (the benchmark runs these itself)", "game", "bare"),
+        Flag.Choice("--bench-startup", "WHICH", "game or bare: time one start-up to its first frame and print it (the benchmark runs these itself); pair: only the start-up pair", "game", "bare", "pair"),
         Flag.Text("--audio-test", "CLIP", "play a clip through the sound device and quit"),
         Flag.Choice("--ads-showcase", "KIND", "put that advert or a toast on screen after a second", "interstitial", "rewarded", "banner", "toast"),
         Flag.Switch("--version", "print the version and quit"),

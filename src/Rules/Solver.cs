@@ -55,7 +55,7 @@ public sealed class Solver
     readonly int[] _cx;          // column, row and chequer colour of each tile
     readonly int[] _cy;
     readonly int[] _parity;
-    readonly int[] _freeNb;      // free neighbours of each tile
+    readonly int[] _freeNb;      // free neighbours of each tile: with the other tip if beside it, a tip's moves
 
     ulong _hashA;
     ulong _hashB;
@@ -184,7 +184,7 @@ public sealed class Solver
         if (rule == SolveRule.Game && limit <= 2 && engine is SolverEngine.Race or SolverEngine.Sat)
             return SolverSat.Count(Puzzle, limit, SolverSat.ConflictBudget(budget));
         if (rule == SolveRule.Classic && limit == 1 && engine == SolverEngine.Sat)
-            return new SolverCover(Puzzle).First(SolverSat.ConflictBudget(budget));
+            return WithNodes(Model(SolverSat.ConflictBudget(budget), out long nodes), nodes);
         if (engine == SolverEngine.Sat) engine = SolverEngine.Race;
         if (engine == SolverEngine.Sweep && !SweepSolver.Fits(Puzzle)) engine = SolverEngine.Grow;
         return engine switch
@@ -272,7 +272,7 @@ public sealed class Solver
 
     // A first covering solution: most boards fall to the tree searches at once (the sweep first when routes are few,
     // then the growing search), and those that do not go to the boolean model, which costs more on easy boards but
-    // has no heavy tail and settles boards of a few long routes that defeat both trees.
+    // far less on the boards where the trees lose their way, and settles those of a few long routes that defeat both.
     SolveResult FirstCover(long budget)
     {
         long spent = 0;
@@ -285,8 +285,28 @@ public sealed class Solver
         var grown = Restarting(SolveRule.Classic, Math.Min(budget - spent, TreeShare));
         spent += grown.Nodes;
         if (!grown.BudgetExhausted || spent >= budget) return WithNodes(grown, spent);
-        var model = new SolverCover(Puzzle).First(SolverSat.ConflictBudget(budget - spent));
-        return WithNodes(model, spent + model.Nodes);
+        return WithNodes(Model(SolverSat.ConflictBudget(budget - spent), out long nodes), spent + nodes);
+    }
+
+    /// <summary>Conflicts of the boolean model's first turn.</summary>
+    const long FirstTurn = 2000;
+
+    // The boolean model's cost has a heavy tail too: it searches in turns of doubling conflicts, each going on from
+    // what the last one learnt, which settles the slow boards of the hard set several times sooner than one long run.
+    SolveResult Model(long conflicts, out long nodes)
+    {
+        var model = new SolverCover(Puzzle);
+        long turn = FirstTurn;
+        while (true)
+        {
+            var r = model.First(Math.Min(model.Conflicts + turn, conflicts));
+            if (!r.BudgetExhausted || model.Conflicts >= conflicts)
+            {
+                nodes = model.Propagations;
+                return r;
+            }
+            turn = Math.Min(turn * 2, long.MaxValue / 4);
+        }
     }
 
     static SolveResult WithNodes(SolveResult r, long nodes) => new()
@@ -404,7 +424,7 @@ public sealed class Solver
             int left = Math.Abs(_cx[a] - _cx[b]) + Math.Abs(_cy[a] - _cy[b]);
             for (int s = 0; s < 2; s++)
             {
-                int m = _induced ? Moves(2 * r + s, moves) : MoveCount(2 * r + s);
+                int m = _induced ? Moves(2 * r + s, moves) : _freeNb[s == 0 ? a : b] + (left == 1 ? 1 : 0);
                 if (m == 0) return false;
                 // Among equal choices, the route with the longest way left: it cuts the board most, so the others
                 // meet their dead ends sooner.
@@ -894,14 +914,6 @@ public sealed class Solver
         }
     }
 
-    // The number of moves Moves would give, without listing them (routes that may touch themselves).
-    int MoveCount(int side)
-    {
-        int head = _head[side], other = _head[side ^ 1];
-        int m = _freeNb[head];
-        if (Math.Abs(_cx[head] - _cx[other]) + Math.Abs(_cy[head] - _cy[other]) == 1) m++;
-        return m;
-    }
 
     // Free and tip bits change together when a tip steps: the tile it enters is no longer free and the tip moves.
     void MoveBits(int from, int target)

@@ -44,11 +44,11 @@ internal sealed class SolverCover
             _end[Cell(puzzle.Ends[r].Des)] = r;
         }
         _colour = new int[_cells * Math.Max(1, _routes)];
+        _right = new int[_cells];
+        _down = new int[_cells];
         for (int c = 0; c < _cells; c++)
             for (int r = 0; r < _routes; r++)
                 _colour[c * _routes + r] = _end[c] < 0 ? _sat.NewVariable() : _end[c] == r ? On : Off;
-        _right = new int[_cells];
-        _down = new int[_cells];
         for (int c = 0; c < _cells; c++)
         {
             _right[c] = c % _size + 1 < _size && CanJoin(c, c + 1) ? _sat.NewVariable() : -1;
@@ -59,6 +59,9 @@ internal sealed class SolverCover
 
     /// <summary>Conflicts the search met.</summary>
     public long Conflicts => _sat.Conflicts;
+
+    /// <summary>Literals the search set by propagation.</summary>
+    public long Propagations => _sat.Propagations;
 
     // Two ends of different routes never share a side.
     bool CanJoin(int a, int b) => _end[a] < 0 || _end[b] < 0 || _end[a] == _end[b];

@@ -24,7 +24,7 @@ public static class Benchmark
 
     public static int Run(CommandLine cl, string dataPath, string assets)
     {
-        if (cl.Get("--bench-startup") is { } which) return StartupChild(which, cl, dataPath, assets);
+        if (cl.Get("--bench-startup") is { } which) return which == "pair" ? StartupPair() : StartupChild(which, cl, dataPath, assets);
         // A data folder of its own: the player's progress and half-drawn board stay untouched, and a board left
         // by an earlier run is not resumed.
         var folder = Path.Combine(Path.GetTempPath(), "bloomline-bench-" + Environment.ProcessId);
@@ -308,7 +308,8 @@ public static class Benchmark
 
     // ---- start-up ------------------------------------------------------------------------------------
 
-    const int StartupRuns = 3;
+    // Start-ups spread widely on a busy machine: medians of this many turns.
+    const int StartupRuns = 5;
 
     // Fresh processes in turns: the game to its first frame showing level 1's board, and a bare Raylib window to its first frame.
     static int StartupPair()
@@ -336,10 +337,12 @@ public static class Benchmark
             return 1;
         }
         double gm = Median(game), fm = Median(first), bm = Median(bare);
-        Console.WriteLine($"start-up:    game {gm:0} ms to the first frame showing level 1's board, bare Raylib window {bm:0} ms to its first frame (medians of {StartupRuns}), ratio {gm / bm:0.00}");
-        Console.WriteLine($"             the first start in a fresh data folder (fonts rasterised and kept): {fm:0} ms, ratio {fm / bm:0.00}");
+        Console.WriteLine($"start-up:    game {gm:0} ms ({Spread(game)}) to the first frame showing level 1's board, bare Raylib window {bm:0} ms ({Spread(bare)}) to its first frame (medians of {StartupRuns}), ratio {gm / bm:0.00}");
+        Console.WriteLine($"             the first start in a fresh data folder (fonts rasterised and kept, no code profile yet): {fm:0} ms ({Spread(first)}), ratio {fm / bm:0.00}");
         return 0;
     }
+
+    static string Spread(List<double> values) => string.Create(CultureInfo.InvariantCulture, $"{values.Min():0}–{values.Max():0}");
 
     static double Median(List<double> values)
     {

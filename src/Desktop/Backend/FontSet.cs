@@ -15,6 +15,13 @@ internal sealed class FontSet
     readonly Dictionary<(bool Bold, int Size), Font> _fonts = new();
     string? _regularPath, _boldPath;
     bool _searched, _warned;
+    SystemSearch? _ahead;
+
+    // The system's answer: the usable regular and bold files, and why one was not usable.
+    internal readonly record struct Fonts(string? Regular, string? RegularWhy, string? Bold, string? BoldWhy);
+
+    /// <summary>The system asked for its fonts on a worker thread, with the lookup in force when it was asked.</summary>
+    internal sealed record SystemSearch(Task<Fonts> Answer, Func<bool, string?>? Lookup);
 
     /// <summary>The font to draw text of a pixel height with; its base size may differ (it is scaled).</summary>
     public Font Get(bool bold, float pixelSize)
@@ -36,6 +43,33 @@ internal sealed class FontSet
     /// <summary>True when a usable TTF font was found (else Raylib's built-in one is used).</summary>
     public bool HasTrueType { get { Search(); return _regularPath is not null; } }
 
+    /// <summary>
+    /// Asks the system for its fonts on a worker thread (a process each, tens of milliseconds), so that the first
+    /// text finds the answer ready: the window opens meanwhile. Handed to a font set with <see cref="Adopt"/>.
+    /// </summary>
+    public static SystemSearch SearchAhead() => new(Task.Run(AskSystem), FontLocator.Lookup);
+
+    /// <summary>Takes the answer of <see cref="SearchAhead"/> for the first text.</summary>
+    public void Adopt(SystemSearch? ahead)
+    {
+        if (!_searched) _ahead = ahead;
+    }
+
+    static Fonts AskSystem()
+    {
+        var regular = Usable(FontLocator.Find(bold: false), out var regularWhy);
+        var bold = Usable(FontLocator.Find(bold: true), out var boldWhy);
+        return new Fonts(regular, regularWhy, bold, boldWhy);
+    }
+
+    // The answer asked for ahead when it was asked the way it would be asked now; else none.
+    Task<Fonts>? TakeAhead()
+    {
+        var ahead = _ahead;
+        _ahead = null;
+        return ahead is not null && ahead.Lookup == FontLocator.Lookup ? ahead.Answer : null;
+    }
+
     void Search()
     {
         if (_searched) return;
@@ -43,26 +77,35 @@ internal sealed class FontSet
         var cache = ActiveCache;
         if (cache?.Found(bold: false) is { } remembered)
         {
-            // Asking the system (a process each) costs the first frame tens of milliseconds: a file found before
-            // is used, and the question is asked again off the main thread for the next start.
+            // A file found before is used, and the answer (asked ahead, or now off the main thread) is kept for the next start.
             _regularPath = remembered;
             _boldPath = cache.Found(bold: true) ?? remembered;
-            Task.Run(() =>
+            var rememberedBold = _boldPath;
+            var answer = TakeAhead() ?? Task.Run(AskSystem);
+            answer.ContinueWith(t =>
             {
-                var regular = Usable(FontLocator.Find(bold: false), out _);
-                var bold = Usable(FontLocator.Find(bold: true), out _) ?? regular;
-                if (regular != remembered || bold != _boldPath) cache.RememberFound(regular, bold);
-            });
+                if (!t.IsCompletedSuccessfully) return;
+                var regular = t.Result.Regular;
+                var bold = t.Result.Bold ?? regular;
+                if (regular != remembered || bold != rememberedBold) cache.RememberFound(regular, bold);
+            }, TaskScheduler.Default);
             return;
         }
-        _regularPath = Usable(FontLocator.Find(bold: false), out var regularWhy);
-        if (regularWhy is not null)
+        Fonts found;
+        try { found = TakeAhead()?.GetAwaiter().GetResult() ?? AskSystem(); }
+        catch (Exception e)
+        {
+            Log.Warning("The system's fonts could not be asked for ahead (" + LogText.Excerpt(e.Message, 160) + "); asking again");
+            found = AskSystem();
+        }
+        _regularPath = found.Regular;
+        if (found.RegularWhy is not null)
         {
             _warned = true;
-            Log.Warning(regularWhy + "; using Raylib's built-in font");
+            Log.Warning(found.RegularWhy + "; using Raylib's built-in font");
         }
-        _boldPath = Usable(FontLocator.Find(bold: true), out var boldWhy) ?? _regularPath;
-        if (boldWhy is not null && _regularPath is not null) Log.Warning($"{boldWhy}; bold text uses '{_regularPath}'");
+        _boldPath = found.Bold ?? _regularPath;
+        if (found.BoldWhy is not null && _regularPath is not null) Log.Warning($"{found.BoldWhy}; bold text uses '{_regularPath}'");
         if (_regularPath is not null) cache?.RememberFound(_regularPath, _boldPath);
     }
 

@@ -53,6 +53,9 @@ public sealed class WindowHost : IDisposable
         // The kept fonts are read and checked on a worker while the window opens; only their upload waits for it.
         var fonts = options.DataPath.Length > 0 ? new FontCache(FontCache.FolderIn(options.DataPath)) : null;
         fonts?.Preload();
+        // Asked ahead only when no answer is remembered: the first text would wait for it. A remembered answer is
+        // checked in the background once text is drawn, as it always was.
+        var search = fonts?.Found(bold: false) is null ? FontSet.SearchAhead() : null;
         StartupTrace.Mark("window: before InitWindow");
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         StartupTrace.Mark("window: open");
@@ -69,6 +72,7 @@ public sealed class WindowHost : IDisposable
         var platform = new DesktopPlatformServices();
         var renderer = new RaylibRenderer();
         if (fonts is not null) renderer.Ui.Fonts.Cache = fonts;
+        renderer.Ui.Fonts.Adopt(search);
         platform.CaptureHandler = renderer.RequestScreenshot;
         var audio = options.Audio ? RaylibAudioDevice.Create() : new RecordingAudioDevice();
         WaitFor(options.Prepared);
@@ -159,7 +163,7 @@ public sealed class WindowHost : IDisposable
         world.Step(dt);
         Raylib.EndDrawing();
         world.Audio.Update();
-        if (FrameCount < 4) StartupTrace.Mark($"frame {FrameCount}: presented");
+        if (FrameCount < 4 && StartupTrace.Enabled) StartupTrace.Mark($"frame {FrameCount}: presented");
         FrameCount++;
     }
 

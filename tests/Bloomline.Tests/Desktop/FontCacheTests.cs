@@ -129,6 +129,34 @@ public sealed class FontCacheTests : IDisposable
     }
 
     [Fact]
+    public async Task The_fonts_asked_for_ahead_serve_the_first_text_unless_the_lookup_changed_since()
+    {
+        var font = FontCopy();
+        int asked = 0;
+        try
+        {
+            FontLocator.Lookup = _ => { Interlocked.Increment(ref asked); return font; };
+            var set = new FontSet();
+            set.Adopt(FontSet.SearchAhead());
+            Assert.True(set.HasTrueType);
+            // Regular and bold, asked once each, on the worker.
+            Assert.Equal(2, asked);
+
+            FontLocator.Lookup = _ => null;
+            var stale = FontSet.SearchAhead();
+            Assert.Null((await stale.Answer).Regular);
+            FontLocator.Lookup = _ => font;
+            var other = new FontSet();
+            other.Adopt(stale);
+            Assert.True(other.HasTrueType);
+        }
+        finally
+        {
+            FontLocator.Lookup = null;
+        }
+    }
+
+    [Fact]
     public void The_font_files_found_are_remembered_only_while_they_are_there()
     {
         var regular = Path.Combine(_dir, "Regular.ttf");
