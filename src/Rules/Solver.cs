@@ -55,7 +55,7 @@ public sealed class Solver
     readonly int[] _cx;          // column, row and chequer colour of each tile
     readonly int[] _cy;
     readonly int[] _parity;
-    readonly int[] _freeNb;      // free neighbours of each tile
+    readonly int[] _freeNb;      // free neighbours of each tile: with the other tip if beside it, a tip's moves
 
     ulong _hashA;
     ulong _hashB;
@@ -424,7 +424,7 @@ public sealed class Solver
             int left = Math.Abs(_cx[a] - _cx[b]) + Math.Abs(_cy[a] - _cy[b]);
             for (int s = 0; s < 2; s++)
             {
-                int m = _induced ? Moves(2 * r + s, moves) : MoveCount(2 * r + s);
+                int m = _induced ? Moves(2 * r + s, moves) : _freeNb[s == 0 ? a : b] + (left == 1 ? 1 : 0);
                 if (m == 0) return false;
                 // Among equal choices, the route with the longest way left: it cuts the board most, so the others
                 // meet their dead ends sooner.
@@ -914,14 +914,6 @@ public sealed class Solver
         }
     }
 
-    // The number of moves Moves would give, without listing them (routes that may touch themselves).
-    int MoveCount(int side)
-    {
-        int head = _head[side], other = _head[side ^ 1];
-        int m = _freeNb[head];
-        if (Math.Abs(_cx[head] - _cx[other]) + Math.Abs(_cy[head] - _cy[other]) == 1) m++;
-        return m;
-    }
 
     // Free and tip bits change together when a tip steps: the tile it enters is no longer free and the tip moves.
     void MoveBits(int from, int target)

@@ -231,6 +231,22 @@ public class SolverTests
         Assert.Equal(0, r.Guesses);
     }
 
+    // Few long routes: both tree searches spend their shares on these boards (each is cut from one path over every
+    // tile, so each has a solution), and the boolean model answers with a board that covers every tile.
+    [Fact]
+    public void HardBoards_FirstCoverComesFromTheModel_WithinBudget()
+    {
+        var hard = Bench.ReadHard().Where(p => p.Size == 14).ToList();
+        Assert.Equal(6, hard.Count);
+        foreach (var p in hard)
+        {
+            var r = Solver.First(p, SolveRule.Classic, 2_000_000);
+            Assert.False(r.BudgetExhausted);
+            Assert.NotNull(r.First);
+            CheckFirstWins(p, SolveRule.Classic, r);
+        }
+    }
+
     [Fact]
     public void CountText_SaysMoreThanOne()
     {
