@@ -14,6 +14,8 @@ internal sealed unsafe class DeviceMesh
     public int Version;
     public bool Empty;
     public Vector3 Center;
+    /// <summary>The largest side of the mesh's bounds.</summary>
+    public float Extent;
 
     public static DeviceMesh For(Bloomline.Engine.Mesh mesh)
     {
@@ -65,6 +67,8 @@ internal sealed unsafe class DeviceMesh
         d.Mesh = rm;
         var (mn, mx) = m.Bounds;
         d.Center = (mn + mx) * 0.5f;
+        var size = mx - mn;
+        d.Extent = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
         return d;
     }
 

@@ -25,7 +25,7 @@ internal sealed class FontCache
     const int HashBytes = 16;
 
     // Files read ahead on a worker, at most this many of the newest.
-    const int MaxPreloaded = 16;
+    const int MaxPreloaded = 8;
 
     readonly string _folder;
     readonly List<Task> _writes = new();

@@ -23,7 +23,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
     readonly List<string> _pendingShots = new();
     int _pass;
     int _usedSlots;
-    Vector3 _camPos, _lightDir;
+    Vector3 _camPos, _camForward, _lightDir;
+    float _pixelsPerUnit;
+    bool _orthographic;
     Vector4 _lightColor, _ambient;
     uint _whiteId;
 
@@ -100,6 +102,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
             background, Matrix4x4.Transpose(projection), Matrix4x4.Transpose(view));
         PassState.Begin(x, y, w, h, (int)camera.ClearFlags, background, Matrix4x4.Transpose(projection), Matrix4x4.Transpose(view));
         _camPos = camera.Transform.Position;
+        _camForward = camera.Transform.Forward;
+        _pixelsPerUnit = PixelsPerUnit(h, projection);
+        _orthographic = camera.Orthographic;
 
         var replacement = camera.ReplacementShader;
         Collect(camera, replacement);
@@ -148,14 +153,20 @@ public sealed unsafe class RaylibRenderer : IRenderer
             if (mesh is null) continue;
             var dm = DeviceMesh.For(mesh);
             if (dm.Empty) continue;
+            var world = r.Transform.LocalToWorldMatrix;
+            var centre = Vector3.Transform(dm.Center, world);
+            if (mesh.HasCoarser)
+            {
+                var pick = mesh.ForScreenSize(ScreenSize(dm.Extent, world, centre, _camPos, _camForward, _pixelsPerUnit, _orthographic));
+                if (pick != mesh && DeviceMesh.For(pick) is { Empty: false } coarse) dm = coarse;
+            }
             var mat = r.SharedMaterial;
             var entry = new DrawEntry { Renderer = r, Material = mat, Mesh = dm, Program = _shaders.Get(replacement ?? mat?.Shader) };
             // A mirroring transform turns the winding over: such a renderer is drawn with the other face culled.
-            entry.Mirrored = r.Transform.LocalToWorldMatrix.GetDeterminant() < 0;
+            entry.Mirrored = world.GetDeterminant() < 0;
             if (mat is { Transparent: true })
             {
-                var c = Vector3.Transform(dm.Center, r.Transform.LocalToWorldMatrix);
-                entry.Key = Vector3.DistanceSquared(c, _camPos);
+                entry.Key = Vector3.DistanceSquared(centre, _camPos);
                 _transparent.Add(entry);
             }
             else
@@ -184,6 +195,23 @@ public sealed unsafe class RaylibRenderer : IRenderer
             if (a.Renderer.SortingOrder != b.Renderer.SortingOrder) return a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
             return b.Key.CompareTo(a.Key);
         });
+    }
+
+    /// <summary>Pixels a unit spans across a view <paramref name="viewHeight"/> pixels high: at unit depth, or anywhere when orthographic.</summary>
+    internal static float PixelsPerUnit(float viewHeight, in Matrix4x4 projection) => viewHeight * 0.5f * MathF.Abs(projection.M22);
+
+    /// <summary>
+    /// Pixels that a length <paramref name="extent"/> of a mesh covers on screen, the mesh placed by <paramref name="world"/>
+    /// (its largest scale counts) with its centre at <paramref name="centre"/>; what is at or behind the camera counts as huge.
+    /// </summary>
+    internal static float ScreenSize(float extent, in Matrix4x4 world, Vector3 centre, Vector3 cameraPosition, Vector3 cameraForward, float pixelsPerUnit, bool orthographic)
+    {
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        float size = extent * scale * pixelsPerUnit;
+        if (orthographic) return size;
+        float depth = Vector3.Dot(centre - cameraPosition, cameraForward);
+        return depth > 1e-3f ? size / depth : float.MaxValue;
     }
 
     void DrawOpaque()

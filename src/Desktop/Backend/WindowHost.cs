@@ -163,7 +163,7 @@ public sealed class WindowHost : IDisposable
         world.Step(dt);
         Raylib.EndDrawing();
         world.Audio.Update();
-        if (FrameCount < 4) StartupTrace.Mark($"frame {FrameCount}: presented");
+        if (FrameCount < 4 && StartupTrace.Enabled) StartupTrace.Mark($"frame {FrameCount}: presented");
         FrameCount++;
     }
 

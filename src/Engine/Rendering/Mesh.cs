@@ -27,6 +27,62 @@ public sealed class Mesh
     public Color[] Colors { get => _colors; set { _colors = value ?? []; Version++; } }
     public int[] Triangles { get => _triangles; set { _triangles = value ?? []; Version++; } }
 
+    Mesh? _coarser;
+    Func<Mesh>? _makeCoarser;
+
+    /// <summary>
+    /// The same shape with fewer triangles, drawn instead while this mesh's bounds cover fewer than
+    /// <see cref="CoarserBelow"/> pixels on screen; it may have a coarser one of its own.
+    /// </summary>
+    public Mesh? Coarser
+    {
+        get
+        {
+            if (_coarser is null && _makeCoarser is { } make)
+            {
+                var made = make();
+                CheckChain(made);
+                _coarser = made;
+                _makeCoarser = null;
+            }
+            return _coarser;
+        }
+        set
+        {
+            CheckChain(value);
+            _coarser = value;
+            _makeCoarser = null;
+        }
+    }
+
+    /// <summary>Gives this mesh a coarser one that is made on first need, drawn below <paramref name="below"/> pixels.</summary>
+    public void SetCoarser(Func<Mesh> make, float below)
+    {
+        _coarser = null;
+        _makeCoarser = make;
+        CoarserBelow = below;
+    }
+
+    /// <summary>Whether a coarser mesh is set or will be made.</summary>
+    public bool HasCoarser => _coarser is not null || _makeCoarser is not null;
+
+    void CheckChain(Mesh? start)
+    {
+        for (var m = start; m is not null; m = m._coarser)
+            if (m == this) throw new ArgumentException($"Mesh '{Name}': a coarser mesh cannot lead back to it");
+    }
+
+    /// <summary>On-screen size in pixels (of this mesh's bounds) below which <see cref="Coarser"/> is drawn.</summary>
+    public float CoarserBelow { get; set; }
+
+    /// <summary>The mesh to draw when this one's bounds cover <paramref name="pixels"/> on screen.</summary>
+    public Mesh ForScreenSize(float pixels)
+    {
+        var m = this;
+        while (pixels < m.CoarserBelow && m.Coarser is { } c) m = c;
+        return m;
+    }
+
     /// <summary>Marks the data changed after editing arrays in place.</summary>
     public void MarkChanged() => Version++;
 
@@ -51,15 +107,21 @@ public sealed class Mesh
         Normals = n;
     }
 
-    /// <summary>Axis-aligned bounds of the vertices (min, max).</summary>
+    /// <summary>Axis-aligned bounds of the vertices (min, max); a vertex that is not a finite point is left out, as no triangle of it is drawn.</summary>
     public (Vector3 Min, Vector3 Max) Bounds
     {
         get
         {
-            if (_vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
-            var mn = _vertices[0]; var mx = _vertices[0];
-            foreach (var v in _vertices) { mn = Vector3.Min(mn, v); mx = Vector3.Max(mx, v); }
-            return (mn, mx);
+            var mn = new Vector3(float.MaxValue);
+            var mx = new Vector3(float.MinValue);
+            bool any = false;
+            foreach (var v in _vertices)
+            {
+                if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z)) continue;
+                mn = Vector3.Min(mn, v); mx = Vector3.Max(mx, v);
+                any = true;
+            }
+            return any ? (mn, mx) : (Vector3.Zero, Vector3.Zero);
         }
     }
 }

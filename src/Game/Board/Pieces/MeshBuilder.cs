@@ -189,7 +189,7 @@ internal sealed class MeshBuilder
     /// A slab with a rounded outline and rounded top edge: half sizes <paramref name="halfX"/>, <paramref name="halfZ"/>,
     /// from <paramref name="bottom"/> to <paramref name="top"/>.
     /// </summary>
-    public void RoundedSlab(float halfX, float halfZ, float bottom, float top, float corner, float bevel, Color topColor, Color sideColor, int cornerSteps = 6)
+    public void RoundedSlab(float halfX, float halfZ, float bottom, float top, float corner, float bevel, Color topColor, Color sideColor, int cornerSteps = 6, int bevelSteps = 4)
     {
         var outline = new List<(Vector2 P, Vector2 N)>();
         Span<Vector2> centres = [new(halfX - corner, halfZ - corner), new(-(halfX - corner), halfZ - corner), new(-(halfX - corner), -(halfZ - corner)), new(halfX - corner, -(halfZ - corner))];
@@ -202,7 +202,6 @@ internal sealed class MeshBuilder
             }
         // Profile rings: (inset, height, horizontal part of the normal, vertical part).
         var rings = new List<(float Inset, float Y, float Nh, float Nv, Color C)> { (0, bottom, 1, 0, sideColor), (0, top - bevel, 1, 0, sideColor) };
-        const int bevelSteps = 4;
         for (int i = 1; i <= bevelSteps; i++)
         {
             float a = i * MathF.PI / 2 / bevelSteps;

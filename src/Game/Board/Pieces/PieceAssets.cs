@@ -17,13 +17,26 @@ public sealed class PieceAssets
     /// <summary>Radius of a pipe.</summary>
     public const float PipeRadius = 0.12f;
 
-    // Sides of a pipe's tube: at the largest tiles shown a pipe is some 25 pixels across, where 12 sides
-    // cannot be told from a round tube.
-    const int Sides = 12;
+    // How finely a set of pieces is built. The full set holds at the largest tiles shown (some 90 pixels):
+    // a pipe is some 25 pixels across there, where 12 sides cannot be told from a round tube, and 20 sides
+    // leave a 60-pixel pot's outline within half a pixel of a circle. Each leaner set keeps the chord errors
+    // of pots, pipes, turns and tile corners at or under about half a pixel on tiles smaller than its limit.
+    sealed record Detail(float BelowTilePixels, int Sides, int RoundSides, int ColumnSides, int TurnSteps, int TileCorner, int TileBevel, bool FullCollar,
+        int StreamSides, int StreamSegments, int StemSegments, int StemSides, int BladeSteps, int BladeAcross, int SepalSteps, int SepalAcross,
+        int PetalSteps, int PetalAcross, int InnerSteps, int InnerAcross, (int Lat, int Lon) Drop, (int Lat, int Lon) Bowl, (int Lat, int Lon) Bud,
+        (int Lat, int Lon) BudTip, (int Lat, int Lon) Heart)
+    {
+        public static readonly Detail Full = new(float.MaxValue, 12, 20, 16, 10, 4, 4, true, 5, 6, 8, 5, 8, 4, 5, 3, 6, 4, 5, 3, (8, 14), (6, 22), (10, 18), (6, 12), (8, 16));
+        public static readonly Detail Medium = new(64f, 10, 16, 12, 7, 3, 3, true, 5, 5, 6, 5, 6, 3, 4, 2, 5, 3, 4, 2, (6, 12), (5, 18), (8, 14), (5, 10), (6, 12));
+        public static readonly Detail Coarse = new(40f, 8, 14, 10, 5, 2, 2, false, 4, 4, 5, 4, 5, 2, 4, 2, 5, 2, 4, 2, (6, 10), (4, 14), (6, 12), (4, 8), (6, 10));
+    }
 
-    // Sides of the round pots, soil and pools: on a pot some 60 pixels across at the largest tiles, 20 sides
-    // leave the outline within half a pixel of a circle.
-    const int RoundSides = 20;
+    /// <summary>Tile sizes on screen, in pixels, below which the pieces are drawn from a leaner set, largest first.</summary>
+    public static IReadOnlyList<float> LeanerBelowTilePixels { get; } = [Detail.Medium.BelowTilePixels, Detail.Coarse.BelowTilePixels];
+
+    readonly Detail _d;
+    int Sides => _d.Sides;
+    int RoundSides => _d.RoundSides;
 
     static readonly object _gate = new();
     static PieceAssets? _default;
@@ -55,8 +68,56 @@ public sealed class PieceAssets
     static readonly Color Soil = new(0.42f, 0.30f, 0.22f);
     static readonly Color Stone = new(0.95f, 0.94f, 0.92f);
 
-    PieceAssets()
+    static readonly Detail[] Leaner = [Detail.Medium, Detail.Coarse];
+
+    PieceAssets() : this(Detail.Full)
     {
+        // The renderer measures the full mesh's largest side on screen; a tile is one unit.
+        var extents = Meshes.Select(piece => piece.Select(m =>
+        {
+            var (mn, mx) = m.Bounds;
+            var size = mx - mn;
+            return MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        }).ToArray()).ToArray();
+        LinkLeaner(0, extents);
+    }
+
+    // Every mesh hands over to its twin of the next leaner set where its tile is small on screen. A leaner set
+    // is built when a board first needs it, so a start on a small board does not pay for it.
+    void LinkLeaner(int level, float[][] extents)
+    {
+        if (level >= Leaner.Length) return;
+        var next = new Lazy<PieceAssets>(() =>
+        {
+            var set = new PieceAssets(Leaner[level]);
+            set.LinkLeaner(level + 1, extents);
+            return set;
+        });
+        var meshes = Meshes;
+        for (int p = 0; p < meshes.Length; p++)
+            for (int i = 0; i < meshes[p].Length; i++)
+            {
+                var mesh = meshes[p][i];
+                int piece = p, index = i;
+                mesh.SetCoarser(() =>
+                {
+                    var twins = next.Value.Meshes[piece];
+                    if (twins.Length != meshes[piece].Length || twins[index].Name != mesh.Name)
+                        throw new InvalidOperationException($"Piece mesh '{mesh.Name}': the leaner set does not match it");
+                    return twins[index];
+                }, extents[p][i] * Leaner[level].BelowTilePixels);
+            }
+    }
+
+    Mesh[][]? _meshes;
+
+    // Each piece's meshes, in the order of its hierarchy.
+    Mesh[][] Meshes => _meshes ??= new[] { Tile, Straight, Turn, Tip, EndPiece, ConnectedEndPiece, Fountain }
+        .Select(r => r.GetComponentsInChildren<MeshFilter>(includeInactive: true).Select(f => f.SharedMesh!).ToArray()).ToArray();
+
+    PieceAssets(Detail detail)
+    {
+        _d = detail;
         _pipe = new Material(PieceShaders.Pipe, "Pipe");
         _pipe.SetFloat("_Progress", 1f);
         _pipe.SetFloat(Level.Tile.OutflowProperty, 0f);
@@ -103,10 +164,10 @@ public sealed class PieceAssets
 
     // ---- floor ---------------------------------------------------------------------------
 
-    static Renderer BuildTile(Material material)
+    Renderer BuildTile(Material material)
     {
         var b = new MeshBuilder();
-        b.RoundedSlab(0.47f, 0.47f, -0.18f, 0f, 0.13f, 0.05f, new Color(0.98f, 0.95f, 0.89f), new Color(0.84f, 0.76f, 0.68f), 4);
+        b.RoundedSlab(0.47f, 0.47f, -0.18f, 0f, 0.13f, 0.05f, new Color(0.98f, 0.95f, 0.89f), new Color(0.84f, 0.76f, 0.68f), _d.TileCorner, _d.TileBevel);
         var r = Root("Tile", b.ToTileMesh("Tile"), material);
         r.Transform.LocalRotation = TileFrame;
         // The floor lies under the shadows it receives: it darkens nothing in the shadow map.
@@ -129,10 +190,12 @@ public sealed class PieceAssets
     static readonly Color Joint = new(0.82f, 0.82f, 0.84f);
 
     // A slim ring where two pieces meet at a tile edge; half of it belongs to each piece.
-    static void Collar(MeshBuilder b, Vector3 at, Vector3 inward)
+    void Collar(MeshBuilder b, Vector3 at, Vector3 inward)
     {
         float r = PipeRadius, w = 0.035f;
-        var profile = new List<Vector2> { new(r * 0.98f, 0f), new(r * 1.18f, 0f), new(r * 1.2f, w * 0.5f), new(r * 1.16f, w), new(r * 0.98f, w + 0.004f) };
+        var profile = _d.FullCollar
+            ? new List<Vector2> { new(r * 0.98f, 0f), new(r * 1.18f, 0f), new(r * 1.2f, w * 0.5f), new(r * 1.16f, w), new(r * 0.98f, w + 0.004f) }
+            : new List<Vector2> { new(r * 0.98f, 0f), new(r * 1.19f, 0f), new(r * 1.17f, w), new(r * 0.98f, w + 0.004f) };
         b.Lathe(at, inward, profile, Sides, _ => Joint);
     }
 
@@ -155,7 +218,7 @@ public sealed class PieceAssets
         var b = new MeshBuilder();
         var pts = new List<Vector3>();
         // 9° a step: at the largest tiles the chord lies within a fifth of a pixel of the arc.
-        const int steps = 10;
+        int steps = _d.TurnSteps;
         var corner = new Vector3(-0.5f, PipeHeight, -0.5f);
         for (int i = 0; i <= steps; i++)
         {
@@ -235,7 +298,7 @@ public sealed class PieceAssets
 
     void AddSoil(Transform parent) => Part("Soil", parent, Disc(0.32f, 0.29f, Soil, SoilRim), _soft);
 
-    static Mesh Disc(float radius, float y, Color centre, Color edge)
+    Mesh Disc(float radius, float y, Color centre, Color edge)
     {
         var b = new MeshBuilder();
         b.Lathe(Vector3.Zero, Vector3.UnitY, [new(radius, y), new(radius * 0.6f, y + 0.004f), new(0f, y + 0.006f)], RoundSides, i => i == 0 ? edge : centre);
@@ -255,14 +318,14 @@ public sealed class PieceAssets
         [
             new(0.11f, 0.28f), new(0.09f, 0.33f), new(0.055f, 0.37f), new(0.05f, 0.52f), new(0.065f, 0.55f),
             new(0.15f, 0.58f), new(0.175f, 0.615f), new(0.15f, 0.625f), new(0f, 0.6f),
-        ], 16, i => i < 2 ? new Color(0.86f, 0.85f, 0.83f) : Stone);
+        ], _d.ColumnSides, i => i < 2 ? new Color(0.86f, 0.85f, 0.83f) : Stone);
         Part("Column", go.Transform, b.ToTileMesh("Fountain Column"), _soft);
 
         var w = new MeshBuilder();
         // Water: a jet rising from the bowl, the water standing in the bowl and the pool it all lands in.
         w.Tube([new Vector3(0, 0.6f, 0), new Vector3(0, 0.82f, 0)], 0.03f, 6, Color.White, _ => 1f);
-        w.Sphere(new Vector3(0, 0.83f, 0), new Vector3(0.05f, 0.045f, 0.05f), 8, 14, Color.White);
-        w.Sphere(new Vector3(0, 0.615f, 0), new Vector3(0.15f, 0.02f, 0.15f), 6, 22, Color.White, 0.5f, 1f);
+        w.Sphere(new Vector3(0, 0.83f, 0), new Vector3(0.05f, 0.045f, 0.05f), _d.Drop.Lat, _d.Drop.Lon, Color.White);
+        w.Sphere(new Vector3(0, 0.615f, 0), new Vector3(0.15f, 0.02f, 0.15f), _d.Bowl.Lat, _d.Bowl.Lon, Color.White, 0.5f, 1f);
         w.Lathe(Vector3.Zero, Vector3.UnitY, [new(0.33f, 0.3f), new(0.26f, 0.306f), new(0.22f, 0.314f), new(0.18f, 0.306f), new(0f, 0.306f)], RoundSides, _ => Color.White);
         jets = Part("Water", parent, w.ToTileMesh("Fountain Water"), _water);
         jets.GameObject.AddComponent<RotateFixed>();
@@ -286,28 +349,30 @@ public sealed class PieceAssets
     }
 
     // A falling stream from (r0, y0) out to (r1, y1), rising by `rise` first.
-    static void Arc(MeshBuilder w, Vector3 dir, float r0, float y0, float r1, float y1, float rise, float radius)
+    void Arc(MeshBuilder w, Vector3 dir, float r0, float y0, float r1, float y1, float rise, float radius)
     {
         var pts = new List<Vector3>();
-        for (int i = 0; i <= 6; i++)
+        int segments = _d.StreamSegments;
+        for (int i = 0; i <= segments; i++)
         {
-            float s = i / 6f;
+            float s = i / (float)segments;
             float y = y0 + (y1 - y0) * s + rise * 4f * s * (1f - s);
             pts.Add(dir * (r0 + (r1 - r0) * s) + Vector3.UnitY * y);
         }
         // A couple of pixels across at most: five sides read as round.
-        w.Tube(pts, radius, 5, Color.White, _ => 1f);
+        w.Tube(pts, radius, _d.StreamSides, Color.White, _ => 1f);
     }
 
     void Stem(MeshBuilder b, float height, float bend)
     {
         var pts = new List<Vector3>();
-        for (int i = 0; i <= 8; i++)
+        int segments = _d.StemSegments;
+        for (int i = 0; i <= segments; i++)
         {
-            float s = i / 8f;
+            float s = i / (float)segments;
             pts.Add(new Vector3(bend * MathF.Sin(s * MathF.PI), 0.29f + height * s, 0));
         }
-        b.Tube(pts, 0.022f, 5, Leaf, _ => 1f);
+        b.Tube(pts, 0.022f, _d.StemSides, Leaf, _ => 1f);
     }
 
     GameObject BuildBud(Transform parent, out Renderer bud)
@@ -317,18 +382,18 @@ public sealed class PieceAssets
         AddSoil(go.Transform);
         var g = new MeshBuilder();
         Stem(g, 0.27f, 0.012f);
-        g.Blade(new Vector3(0, 0.31f, 0), new Vector3(1, 0, 0.3f), 0.22f, 0.08f, 0.06f, 0.25f, Leaf, LeafLight);
-        g.Blade(new Vector3(0, 0.31f, 0), new Vector3(-1, 0, -0.2f), 0.19f, 0.07f, 0.06f, 0.25f, Leaf, LeafLight);
+        g.Blade(new Vector3(0, 0.31f, 0), new Vector3(1, 0, 0.3f), 0.22f, 0.08f, 0.06f, 0.25f, Leaf, LeafLight, _d.BladeSteps, _d.BladeAcross);
+        g.Blade(new Vector3(0, 0.31f, 0), new Vector3(-1, 0, -0.2f), 0.19f, 0.07f, 0.06f, 0.25f, Leaf, LeafLight, _d.BladeSteps, _d.BladeAcross);
         // Sepals cupping the bud.
         for (int i = 0; i < 5; i++)
         {
             float a = i * MathF.Tau / 5 + 0.4f;
-            g.Blade(new Vector3(0, 0.55f, 0), new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 0.09f, 0.05f, 0.07f, 0.2f, Leaf, LeafLight, 5, 3);
+            g.Blade(new Vector3(0, 0.55f, 0), new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 0.09f, 0.05f, 0.07f, 0.2f, Leaf, LeafLight, _d.SepalSteps, _d.SepalAcross);
         }
         Part("Stem", go.Transform, g.ToTileMesh("Bud Stem"), _soft);
         var b = new MeshBuilder();
-        b.Sphere(new Vector3(0, 0.64f, 0), new Vector3(0.1f, 0.13f, 0.1f), 10, 18, Color.White);
-        b.Sphere(new Vector3(0, 0.75f, 0), new Vector3(0.045f, 0.06f, 0.045f), 6, 12, Color.White);
+        b.Sphere(new Vector3(0, 0.64f, 0), new Vector3(0.1f, 0.13f, 0.1f), _d.Bud.Lat, _d.Bud.Lon, Color.White);
+        b.Sphere(new Vector3(0, 0.75f, 0), new Vector3(0.045f, 0.06f, 0.045f), _d.BudTip.Lat, _d.BudTip.Lon, Color.White);
         bud = Part("Bud Head", go.Transform, b.ToTileMesh("Bud Head"), _tinted);
         return go;
     }
@@ -344,9 +409,9 @@ public sealed class PieceAssets
         AddSoil(go.Transform);
         var g = new MeshBuilder();
         Stem(g, 0.33f, 0.015f);
-        g.Blade(new Vector3(0, 0.31f, 0), new Vector3(1, 0, 0.3f), 0.26f, 0.09f, 0.07f, 0.25f, Leaf, LeafLight);
-        g.Blade(new Vector3(0, 0.31f, 0), new Vector3(-1, 0, -0.25f), 0.23f, 0.08f, 0.07f, 0.25f, Leaf, LeafLight);
-        g.Blade(new Vector3(0, 0.33f, 0), new Vector3(-0.2f, 0, 1), 0.18f, 0.065f, 0.06f, 0.25f, Leaf, LeafLight);
+        g.Blade(new Vector3(0, 0.31f, 0), new Vector3(1, 0, 0.3f), 0.26f, 0.09f, 0.07f, 0.25f, Leaf, LeafLight, _d.BladeSteps, _d.BladeAcross);
+        g.Blade(new Vector3(0, 0.31f, 0), new Vector3(-1, 0, -0.25f), 0.23f, 0.08f, 0.07f, 0.25f, Leaf, LeafLight, _d.BladeSteps, _d.BladeAcross);
+        g.Blade(new Vector3(0, 0.33f, 0), new Vector3(-0.2f, 0, 1), 0.18f, 0.065f, 0.06f, 0.25f, Leaf, LeafLight, _d.BladeSteps, _d.BladeAcross);
         Part("Stem", go.Transform, g.ToTileMesh("Flower Stem"), _soft);
 
         var p = new MeshBuilder();
@@ -355,19 +420,19 @@ public sealed class PieceAssets
         for (int i = 0; i < 6; i++)
         {
             float a = i * MathF.Tau / 6;
-            p.Blade(new Vector3(0, head, 0), new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 0.37f, 0.17f, 0.09f, 0.22f, inner, Color.White, 6, 4);
+            p.Blade(new Vector3(0, head, 0), new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 0.37f, 0.17f, 0.09f, 0.22f, inner, Color.White, _d.PetalSteps, _d.PetalAcross);
         }
         for (int i = 0; i < 6; i++)
         {
             float a = (i + 0.5f) * MathF.Tau / 6;
-            p.Blade(new Vector3(0, head + 0.025f, 0), new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 0.25f, 0.12f, 0.13f, 0.25f, inner, new Color(0.95f, 0.95f, 0.95f), 5, 3);
+            p.Blade(new Vector3(0, head + 0.025f, 0), new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 0.25f, 0.12f, 0.13f, 0.25f, inner, new Color(0.95f, 0.95f, 0.95f), _d.InnerSteps, _d.InnerAcross);
         }
         petals = Part("Petals", go.Transform, p.ToTileMesh("Petals"), _tinted);
         // Turned on their own object, as the flower they sit on holds its world rotation.
         petals.GameObject.AddComponent<Rotate>().speed = new Vector3(0f, 0f, PetalSpin);
 
         var c = new MeshBuilder();
-        c.Sphere(new Vector3(0, head + 0.045f, 0), new Vector3(0.09f, 0.055f, 0.09f), 8, 16, new Color(1f, 0.82f, 0.25f));
+        c.Sphere(new Vector3(0, head + 0.045f, 0), new Vector3(0.09f, 0.055f, 0.09f), _d.Heart.Lat, _d.Heart.Lon, new Color(1f, 0.82f, 0.25f));
         Part("Heart", go.Transform, c.ToTileMesh("Flower Heart"), _soft);
         return go;
     }
