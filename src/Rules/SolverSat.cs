@@ -66,6 +66,97 @@ public sealed class SolverSat
                 if (reach[c] && _end[c] < 0) _var[c * _routes + r] = _sat.NewVariable();
         }
         Encode();
+        Guess();
+    }
+
+    // A first guess for the search to start from: routes in turn, nearest ends
+    // first, each along its cheapest way, where a tile costs more the more other routes hold it now and the more often
+    // it was fought over in earlier rounds; rounds repeat until no two routes share a tile (or twelve are done).
+    // Started from nothing, the search must find every route through its conflicts, which on boards of few long
+    // routes costs up to a hundred thousand of them; from this guess the hard set's boards need none.
+    void Guess()
+    {
+        var held = new int[_cells];
+        var history = new int[_cells];
+        var cost = new int[_cells];
+        var back = new int[_cells];
+        var paths = new List<int>?[_routes];
+        var heap = new PriorityQueue<int, int>();
+        Span<int> nb = stackalloc int[4];
+        int Dist(int r) => Math.Abs(Puzzle.Ends[r].Src.X - Puzzle.Ends[r].Des.X) + Math.Abs(Puzzle.Ends[r].Src.Y - Puzzle.Ends[r].Des.Y);
+        var order = Enumerable.Range(0, _routes).OrderBy(Dist).ToArray();
+        int press = 1;
+        for (int round = 0; round < 12; round++)
+        {
+            foreach (int r in order)
+            {
+                if (paths[r] is { } old)
+                    foreach (int c in old) held[c]--;
+                int a = Cell(Puzzle.Ends[r].Src), b = Cell(Puzzle.Ends[r].Des);
+                Array.Fill(cost, int.MaxValue);
+                cost[a] = 0;
+                back[a] = -1;
+                heap.Clear();
+                heap.Enqueue(a, 0);
+                while (heap.TryDequeue(out int u, out int du))
+                {
+                    if (du > cost[u]) continue;
+                    if (u == b) break;
+                    int n = Neighbours(u, nb);
+                    for (int i = 0; i < n; i++)
+                    {
+                        int w = nb[i];
+                        if (_var[w * _routes + r] == Off) continue;
+                        int step = w == b ? 1 : (1 + history[w]) * (1 + press * held[w]);
+                        if (du + step >= cost[w]) continue;
+                        cost[w] = du + step;
+                        back[w] = u;
+                        heap.Enqueue(w, cost[w]);
+                    }
+                }
+                if (cost[b] == int.MaxValue)
+                {
+                    paths[r] = null;
+                    continue;
+                }
+                var path = new List<int>();
+                for (int c = back[b]; c != a; c = back[c]) path.Add(c);
+                foreach (int c in path) held[c]++;
+                paths[r] = path;
+            }
+            bool clash = false;
+            for (int c = 0; c < _cells; c++)
+                if (held[c] > 1)
+                {
+                    history[c] += held[c] - 1;
+                    clash = true;
+                }
+            if (!clash) break;
+            press *= 2;
+        }
+        for (int r = 0; r < _routes; r++)
+            foreach (int c in paths[r] ?? [])
+                _sat.SetPhase(_var[c * _routes + r], true);
+    }
+
+    // Exactly `need` of the open literals when the guard is false (always, for no guard).
+    bool Cardinality(ReadOnlySpan<int> open, int need, int guard, Span<int> clause)
+    {
+        int m = open.Length;
+        if (need < 0 || need > m) return Add(clause, guard, 0);
+        for (int set = 1; set < 1 << m; set++)
+        {
+            int bits = System.Numerics.BitOperations.PopCount((uint)set);
+            for (int flip = 0; flip < 2; flip++)
+            {
+                if (flip == 0 ? need == 0 || bits != m - need + 1 : bits != need + 1) continue;
+                int len = 0;
+                for (int i = 0; i < m; i++)
+                    if ((set >> i & 1) != 0) clause[len++] = open[i] ^ flip;
+                if (!Add(clause, guard, len)) return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>The puzzle of this model.</summary>
@@ -223,25 +314,7 @@ public sealed class SolverSat
                     else if (w >= 0) open[m++] = SatSolver.Lit(w, true);
                 }
                 int guard = v >= 0 ? SatSolver.Lit(v, false) : -1;
-                if (need < 0 || need > m)
-                {
-                    if (!Add(clause, guard, 0)) return;
-                    continue;
-                }
-                // At least `need` of the open ones: every m - need + 1 of them hold one that is true.
-                // At most `need`: every need + 1 of them hold one that is false.
-                for (int set = 1; set < 1 << m; set++)
-                {
-                    int bits = System.Numerics.BitOperations.PopCount((uint)set);
-                    for (int flip = 0; flip < 2; flip++)
-                    {
-                        if (flip == 0 ? need == 0 || bits != m - need + 1 : bits != need + 1) continue;
-                        int len = 0;
-                        for (int i = 0; i < m; i++)
-                            if ((set >> i & 1) != 0) clause[len++] = open[i] ^ flip;
-                        if (!Add(clause, guard, len)) return;
-                    }
-                }
+                if (!Cardinality(open[..m], need, guard, clause)) return;
             }
             // At most one colour per tile.
             for (int i = 0; i < colours.Count; i++)

@@ -111,6 +111,8 @@ public class SolverSatTests
     [InlineData(3, new[] { 0, 0, 2, 2, 1, 0, 2, 0, 0, 1, 0, 2 }, 0)]
     // Ends side by side on an open board: the plain step, or a walk round through the free tiles.
     [InlineData(3, new[] { 1, 1, 1, 2 }, 2)]
+    // No routes: the empty board is the one way.
+    [InlineData(3, new int[0], 1)]
     public void SmallBoards_CountAsDrawnByHand(int size, int[] ends, int expected)
     {
         var p = new Puzzle(size, [.. Enumerable.Range(0, ends.Length / 4).Select(r => (new GridPos(ends[4 * r], ends[4 * r + 1]), new GridPos(ends[4 * r + 2], ends[4 * r + 3])))]);
@@ -120,13 +122,25 @@ public class SolverSatTests
         CheckFound(p, r);
     }
 
+    // The boards whose count meets conflicts at all run out of a budget of three, and say so.
     [Fact]
     public void Budget_IsReportedNotMistakenForAnAnswer()
     {
-        var hard = Bench.ReadHard().Last();
-        var r = SolverSat.Count(hard, 2, 3);
-        Assert.True(r.BudgetExhausted);
-        Assert.StartsWith("unknown", r.CountText);
+        var gen = new Generator(12, 14, 18, 5);
+        var boards = Bench.ReadHard().Concat(Enumerable.Range(0, 4).Select(_ => gen.Next(3000)).OfType<LevelData>().Select(Puzzle.FromLevel));
+        int hard = 0;
+        foreach (var p in boards)
+        {
+            var full = new SolverSat(p);
+            var exact = full.Count(2, long.MaxValue);
+            Assert.False(exact.BudgetExhausted);
+            if (full.Conflicts <= 3) continue;
+            hard++;
+            var r = SolverSat.Count(p, 2, 3);
+            Assert.True(r.BudgetExhausted);
+            Assert.StartsWith("unknown", r.CountText);
+        }
+        Assert.True(hard > 0, "no board met more than three conflicts");
     }
 
     // Every solution reported wins under the game rule, and two reported solutions are two different boards.

@@ -28,6 +28,7 @@ public static class Bench
         output.WriteLine("\"over\" = counts whose search budget ran out. new: the solver as the game and tools call it (its searches raced);");
         output.WriteLine("grow, sweep: each of its tree searches alone; model: the boolean model of the sides routes use, alone;");
         output.WriteLine("old: the previous solver. Every search gets the same budget (a boolean model one conflict per ten nodes).");
+        output.WriteLine("Game rule: new is the boolean model of tile colours; first game: its first solution.");
         output.WriteLine(Header);
         foreach (int n in GeneratedSizes.Where(sizes.Contains))
         {
@@ -89,7 +90,7 @@ public static class Bench
         return sizes;
     }
 
-    const string Header = "size  routes | first cover: new  over | grow | sweep | model  over | old  over | unique cover: new  over | old  over | unique game: new  over | grow  over | sweep  over | old  over";
+    const string Header = "size  routes | first cover: new  over | grow | sweep | model  over | old  over | unique cover: new  over | old  over | unique game: new  over | grow  over | sweep  over | old  over | first game: new  over";
 
     /// <summary>Where the hard set lies beside the tool.</summary>
     public const string HardFolder = "HardSet";
@@ -137,6 +138,8 @@ public static class Bench
         var oldCover = new List<double>();
         var oldGame = new List<double>();
         int coverOver = 0, gameOver = 0, growOver = 0, sweepOver = 0, oldCoverOver = 0, oldGameOver = 0;
+        var firstGame = new List<double>();
+        int firstGameOver = 0;
         foreach (var p in puzzles)
         {
             firstCover.Add(Time(() => Solver.First(p, SolveRule.Classic, Budget), ref firstOver));
@@ -150,9 +153,10 @@ public static class Bench
             gameGrow.Add(Time(() => Solver.Count(p, SolveRule.Game, 2, Budget, SolverEngine.Grow), ref growOver));
             gameSweep.Add(Time(() => Solver.Count(p, SolveRule.Game, 2, Budget, SolverEngine.Sweep), ref sweepOver));
             oldGame.Add(Time(() => PreviousSolver.Count(p, SolveRule.Game, 2, Budget), ref oldGameOver));
+            firstGame.Add(Time(() => Solver.First(p, SolveRule.Game, Budget), ref firstGameOver));
         }
         return string.Create(CultureInfo.InvariantCulture,
-            $"{M(firstCover),16} {firstOver,4} | {M(firstGrow),13} | {M(firstSweep),13} | {M(firstModel),12} {firstModelOver,3} | {M(firstOld),10} {firstOldOver,3} | {M(cover),17} {coverOver,4} | {M(oldCover),14} {oldCoverOver,3} | {M(game),16} {gameOver,4} | {M(gameGrow),13} {growOver,3} | {M(gameSweep),13} {sweepOver,3} | {M(oldGame),14} {oldGameOver,3}");
+            $"{M(firstCover),16} {firstOver,4} | {M(firstGrow),13} | {M(firstSweep),13} | {M(firstModel),12} {firstModelOver,3} | {M(firstOld),10} {firstOldOver,3} | {M(cover),17} {coverOver,4} | {M(oldCover),14} {oldCoverOver,3} | {M(game),16} {gameOver,4} | {M(gameGrow),13} {growOver,3} | {M(gameSweep),13} {sweepOver,3} | {M(oldGame),14} {oldGameOver,3} | {M(firstGame),15} {firstGameOver,4}");
     }
 
     // Random fills of the board cut from one winding path into size / 2 routes of three tiles or more, so the cut

@@ -95,6 +95,9 @@ public sealed class SatSolver
         return v;
     }
 
+    /// <summary>The value a variable is tried with first, until the search sets it otherwise.</summary>
+    public void SetPhase(int variable, bool value) => _phase[variable] = value;
+
     /// <summary>The literal of a variable: positive, or its negation.</summary>
     public static int Lit(int variable, bool positive) => 2 * variable + (positive ? 0 : 1);
 
