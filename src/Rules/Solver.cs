@@ -267,32 +267,62 @@ public sealed class Solver
         }
     }
 
-    /// <summary>Nodes the tree searches take for a first covering solution before the boolean model does.</summary>
-    const long TreeShare = 1 << 15;
+    /// <summary>Nodes of the sweep's one try at a first covering solution when routes are few.</summary>
+    const long SweepShare = 1 << 16;
 
-    // A first covering solution: most boards fall to the tree searches at once (the sweep first when routes are few,
-    // then the growing search), and those that do not go to the boolean model, which costs more on easy boards but
-    // far less on the boards where the trees lose their way, and settles those of a few long routes that defeat both.
+    /// <summary>Nodes of the growing search's first turn, and conflicts of the boolean model's, in a first covering solution with many routes.</summary>
+    internal long FirstGrowTurn { get; init; } = 1 << 12;
+    const long FirstRaceTurn = 200;
+
+    /// <summary>Conflicts of the boolean model's first turn when it runs alone.</summary>
+    const long FirstTurn = 2000;
+
+    // A first covering solution. With few routes the sweep and then the growing search have one short try each, which
+    // settles most such boards at once, and the boolean model takes the rest: it settles the boards of a few long
+    // routes that defeat both trees. With many routes the growing search (a new order of moves each turn, keeping the
+    // boards found dead) and the model (going on from what it learnt) take turns on doubling shares: the tree is
+    // quickest where forced moves carry it, the model where the tree loses its way. Each keeps to its own budget:
+    // nodes for the trees, one conflict per ten nodes for the model.
     SolveResult FirstCover(long budget)
     {
         long spent = 0;
         if (SweepSolver.Fits(Puzzle) && _routes * 3 <= _size * 2)
         {
-            var swept = (_sweep ??= new SweepSolver(Puzzle)).Run(SolveRule.Classic, 1, Math.Min(budget, 2 * TreeShare));
+            var swept = (_sweep ??= new SweepSolver(Puzzle)).Run(SolveRule.Classic, 1, Math.Min(budget, SweepShare));
             spent += swept.Nodes;
             if (!swept.BudgetExhausted || spent >= budget) return WithNodes(swept, spent);
+            var grown = Restarting(SolveRule.Classic, Math.Min(budget - spent, SweepShare / 2));
+            spent += grown.Nodes;
+            if (!grown.BudgetExhausted || spent >= budget) return WithNodes(grown, spent);
+            return WithNodes(Model(SolverSat.ConflictBudget(budget - spent), out long nodes), spent + nodes);
         }
-        var grown = Restarting(SolveRule.Classic, Math.Min(budget - spent, TreeShare));
-        spent += grown.Nodes;
-        if (!grown.BudgetExhausted || spent >= budget) return WithNodes(grown, spent);
-        return WithNodes(Model(SolverSat.ConflictBudget(budget - spent), out long nodes), spent + nodes);
+        long conflicts = SolverSat.ConflictBudget(budget - spent);
+        SolverCover? model = null;
+        SolveResult? last = null;
+        long grow = FirstGrowTurn, turn = FirstRaceTurn;
+        for (int attempt = 0; ; attempt++)
+        {
+            if (spent < budget)
+            {
+                long given = Math.Min(grow, budget - spent);
+                last = Run(SolveRule.Classic, 1, given, attempt == 0 ? null : new Random(attempt), induced: false, deep: true, keep: attempt > 0);
+                spent += Math.Min(last.Nodes, given);
+                if (!last.BudgetExhausted) return WithNodes(last, spent + (model?.Propagations ?? 0));
+            }
+            model ??= new SolverCover(Puzzle);
+            if (model.Conflicts < conflicts)
+            {
+                last = model.First(Math.Min(model.Conflicts + turn, conflicts));
+                if (!last.BudgetExhausted) return WithNodes(last, spent + model.Propagations);
+            }
+            if (spent >= budget && model.Conflicts >= conflicts) return WithNodes(last!, spent + model.Propagations);
+            grow = Math.Min(grow * 2, long.MaxValue / 4);
+            turn = Math.Min(turn * 2, long.MaxValue / 4);
+        }
     }
 
-    /// <summary>Conflicts of the boolean model's first turn.</summary>
-    const long FirstTurn = 2000;
-
-    // The boolean model's cost has a heavy tail too: it searches in turns of doubling conflicts, each going on from
-    // what the last one learnt, which settles the slow boards of the hard set several times sooner than one long run.
+    // The boolean model alone, in turns of doubling conflicts, each going on from what the last one learnt (which
+    // settles the slow boards of the hard set several times sooner than one long run).
     SolveResult Model(long conflicts, out long nodes)
     {
         var model = new SolverCover(Puzzle);

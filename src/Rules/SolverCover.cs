@@ -5,8 +5,9 @@ namespace Bloomline.Rules;
 /// routes leave a tree search too many ways to wind through open ground; a search that learns why a colouring
 /// failed does not try the same mistake elsewhere.
 /// <para>
-/// The model: every side between two tiles is used by a route or not, and every tile takes one route's colour. An end
-/// uses one of its sides, any other tile two, and a used side joins tiles of one colour. Routes may touch themselves
+/// The model: every side between two tiles is used by a route or not, and every tile takes one route's colour (one
+/// variable per route, or with many routes the route's number in bits). An end uses one of its sides, any other tile
+/// two, and a used side joins tiles of one colour. Routes may touch themselves
 /// (the covering rule allows it), so the colours alone would not do. A model can still hold closed loops that no end
 /// is on; then a clause that such a set of tiles is left by at least one used side is added (in every solution some
 /// route enters it, since it holds no end) and the search goes on, keeping what it learnt. Four used sides round
@@ -23,7 +24,9 @@ internal sealed class SolverCover
     readonly int _routes;
     readonly int[] _end;     // per tile: route whose end it is, or -1
     readonly int[] _src;     // per route: the tile of its source end
-    readonly int[] _colour;  // per tile and route: variable, Off or On
+    readonly int[] _colour;  // per tile and route (or bit of the route's number): variable, Off or On
+    readonly bool _binary;
+    readonly int _width;     // colour variables per tile
     readonly int[] _right;   // per tile: variable of its side to the right, or -1
     readonly int[] _down;    // per tile: variable of its side below, or -1
     readonly SatSolver _sat = new();
@@ -43,12 +46,14 @@ internal sealed class SolverCover
             _end[_src[r]] = r;
             _end[Cell(puzzle.Ends[r].Des)] = r;
         }
-        _colour = new int[_cells * Math.Max(1, _routes)];
+        _binary = Binary(puzzle);
+        _width = _binary ? Math.Max(1, 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)Math.Max(1, _routes - 1))) : Math.Max(1, _routes);
+        _colour = new int[_cells * _width];
         _right = new int[_cells];
         _down = new int[_cells];
         for (int c = 0; c < _cells; c++)
-            for (int r = 0; r < _routes; r++)
-                _colour[c * _routes + r] = _end[c] < 0 ? _sat.NewVariable() : _end[c] == r ? On : Off;
+            for (int r = 0; r < _width; r++)
+                _colour[c * _width + r] = _end[c] < 0 ? _sat.NewVariable() : (_binary ? (_end[c] >> r & 1) == 1 : _end[c] == r) ? On : Off;
         for (int c = 0; c < _cells; c++)
         {
             _right[c] = c % _size + 1 < _size && CanJoin(c, c + 1) ? _sat.NewVariable() : -1;
@@ -56,6 +61,10 @@ internal sealed class SolverCover
         }
         Encode();
     }
+
+    // With many routes a tile's colour is the route's number in bits: a one-of-many choice per tile costs more clauses
+    // to build than the search then takes. With few long routes the one-of-many choice propagates better and wins.
+    static bool Binary(Puzzle puzzle) => puzzle.Ends.Count * 3 > puzzle.Size * 2;
 
     /// <summary>Conflicts the search met.</summary>
     public long Conflicts => _sat.Conflicts;
@@ -151,7 +160,15 @@ internal sealed class SolverCover
                     Add(clause[..len]);
                 }
             }
-            if (_end[c] < 0)
+            if (_end[c] < 0 && _binary)
+            {
+                for (int code = _routes; code < 1 << _width; code++)
+                {
+                    for (int i = 0; i < _width; i++) clause[i] = SatSolver.Lit(_colour[c * _width + i], (code >> i & 1) == 0);
+                    Add(clause[.._width]);
+                }
+            }
+            else if (_end[c] < 0)
             {
                 // One colour per tile.
                 for (int r = 0; r < _routes; r++) clause[r] = SatSolver.Lit(_colour[c * _routes + r], true);
@@ -165,10 +182,10 @@ internal sealed class SolverCover
             {
                 int d = nb[i], s = Side(c, d);
                 if (d < c || s < 0) continue;
-                for (int r = 0; r < _routes; r++)
+                for (int r = 0; r < _width; r++)
                 {
-                    Implies(s, _colour[c * _routes + r], _colour[d * _routes + r]);
-                    Implies(s, _colour[d * _routes + r], _colour[c * _routes + r]);
+                    Implies(s, _colour[c * _width + r], _colour[d * _width + r]);
+                    Implies(s, _colour[d * _width + r], _colour[c * _width + r]);
                 }
             }
             // No loop round one square.

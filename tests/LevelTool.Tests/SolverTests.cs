@@ -294,6 +294,11 @@ public class SolverTests
                     var restarted = new Solver(p) { FirstTry = 50 }.Count(rule, 1, 5_000_000, SolverEngine.Grow);
                     if (!restarted.BudgetExhausted) Assert.Equal(old.Count > 0, restarted.First is not null);
                     CheckFirstWins(p, rule, restarted);
+                    // Turns of one node leave the growing search nothing, so the model, in its turns, must answer.
+                    var interleaved = new Solver(p) { FirstGrowTurn = 1 }.Count(rule, 1, 5_000_000, SolverEngine.Race);
+                    Assert.False(interleaved.BudgetExhausted);
+                    Assert.Equal(old.Count > 0, interleaved.First is not null);
+                    CheckFirstWins(p, rule, interleaved);
                     var model = Solver.First(p, rule, 5_000_000, SolverEngine.Sat);
                     Assert.False(model.BudgetExhausted);
                     Assert.Equal(old.Count > 0, model.First is not null);
