@@ -393,7 +393,7 @@ public static class Benchmark
             VSync = false,
             DataPath = dataPath,
             AssetsPath = assets,
-            Audio = false,
+            // The player's start opens the sound device too, so it is counted.
             Prepared = StartupWork.Begin(assets),
         }, out var error);
         if (host is null) { Console.Error.WriteLine($"Bloomline: cannot open a window: {error}"); return 2; }
