@@ -1,9 +1,10 @@
 namespace Bloomline.Rules;
 
 /// <summary>
-/// Finds and counts the solutions of a puzzle. Two searches are kept: one grows both ends of every route towards each
-/// other, the other (<see cref="SweepSolver"/>) decides the board tile by tile; <see cref="Count(SolveRule, int, long, SolverEngine)"/>
-/// races them. In the growing search, before every choice the board is combed for moves that are forced: a route end
+/// Finds and counts the solutions of a puzzle. Two tree searches are kept: one grows both ends of every route towards
+/// each other, the other (<see cref="SweepSolver"/>) decides the board tile by tile; <see cref="Count(SolveRule, int, long, SolverEngine)"/>
+/// races them, and for a first covering solution races them with a boolean model (<see cref="SolverCover"/>).
+/// Row bits carry the per-choice checks on boards up to 64 wide. In the growing search, before every choice the board is combed for moves that are forced: a route end
 /// with one way on, and (covering rule) a free tile with only two ways in, one of them a route end, which that end
 /// must take. A tile with fewer ways in than it needs, a route whose ends no longer share a free region, and
 /// (covering rule) free regions that the open routes cannot fill one route each end the branch at once. The choice
@@ -270,19 +271,18 @@ public sealed class Solver
     /// <summary>Nodes of the sweep's one try at a first covering solution when routes are few.</summary>
     const long SweepShare = 1 << 16;
 
-    /// <summary>Nodes of the growing search's first turn, and conflicts of the boolean model's, in a first covering solution with many routes.</summary>
+    /// <summary>Nodes of the growing search's first turn in a first covering solution with many routes.</summary>
     internal long FirstGrowTurn { get; init; } = 1 << 12;
-    const long FirstRaceTurn = 200;
 
-    /// <summary>Conflicts of the boolean model's first turn when it runs alone.</summary>
+    /// <summary>Conflicts of the boolean model's first turn.</summary>
     const long FirstTurn = 2000;
 
     // A first covering solution. With few routes the sweep and then the growing search have one short try each, which
     // settles most such boards at once, and the boolean model takes the rest: it settles the boards of a few long
-    // routes that defeat both trees. With many routes the growing search (a new order of moves each turn, keeping the
-    // boards found dead) and the model (going on from what it learnt) take turns on doubling shares: the tree is
-    // quickest where forced moves carry it, the model where the tree loses its way. Each keeps to its own budget:
-    // nodes for the trees, one conflict per ten nodes for the model.
+    // routes that defeat both trees. With many routes the model (going on from what it learnt) and the growing search
+    // (a new order of moves each turn, keeping the boards found dead) take turns on doubling shares, the model first:
+    // it settles most such boards in its first turn, and the tree is quicker where forced moves carry it. Each keeps
+    // to its own budget: nodes for the trees, one conflict per ten nodes for the model.
     SolveResult FirstCover(long budget)
     {
         long spent = 0;
@@ -299,20 +299,20 @@ public sealed class Solver
         long conflicts = SolverSat.ConflictBudget(budget - spent);
         SolverCover? model = null;
         SolveResult? last = null;
-        long grow = FirstGrowTurn, turn = FirstRaceTurn;
+        long grow = FirstGrowTurn, turn = FirstTurn;
         for (int attempt = 0; ; attempt++)
         {
+            model ??= new SolverCover(Puzzle);
+            if (model.Conflicts < conflicts)
+            {
+                last = model.First(Math.Min(model.Conflicts + turn, conflicts));
+                if (!last.BudgetExhausted) return WithNodes(last, spent + model.Propagations);
+            }
             if (spent < budget)
             {
                 long given = Math.Min(grow, budget - spent);
                 last = Run(SolveRule.Classic, 1, given, attempt == 0 ? null : new Random(attempt), induced: false, deep: true, keep: attempt > 0);
                 spent += Math.Min(last.Nodes, given);
-                if (!last.BudgetExhausted) return WithNodes(last, spent + (model?.Propagations ?? 0));
-            }
-            model ??= new SolverCover(Puzzle);
-            if (model.Conflicts < conflicts)
-            {
-                last = model.First(Math.Min(model.Conflicts + turn, conflicts));
                 if (!last.BudgetExhausted) return WithNodes(last, spent + model.Propagations);
             }
             if (spent >= budget && model.Conflicts >= conflicts) return WithNodes(last!, spent + model.Propagations);
