@@ -3,7 +3,11 @@ namespace Bloomline.Rules;
 /// <summary>Which search a solver run uses.</summary>
 public enum SolverEngine
 {
-    /// <summary>Both searches take turns on growing budgets; the first to finish answers.</summary>
+    /// <summary>
+    /// The searches take turns on growing budgets; the first to finish answers. Game-rule counts up to two go to
+    /// the boolean model alone, as under <see cref="Sat"/>: far sooner from 8 x 8 up, and below that at most about
+    /// 0.05 ms slower than the growing search, which is not worth a race.
+    /// </summary>
     Race,
 
     /// <summary>Routes grow from both ends, with forced moves and checks of the free regions between choices.</summary>

@@ -69,19 +69,19 @@ public sealed class SolverSat
         Guess();
     }
 
-    // A first guess for the search to start from: routes in turn, nearest ends
-    // first, each along its cheapest way, where a tile costs more the more other routes hold it now and the more often
-    // it was fought over in earlier rounds; rounds repeat until no two routes share a tile (or twelve are done).
+    // A first guess for the search to start from: routes in turn, nearest ends first, each along its cheapest way,
+    // where a tile costs more the more other routes hold it now and the more often it was fought over in earlier
+    // rounds; rounds repeat until no two routes share a tile (or twelve are done).
     // Started from nothing, the search must find every route through its conflicts, which on boards of few long
     // routes costs up to a hundred thousand of them; from this guess the hard set's boards need none.
     void Guess()
     {
         var held = new int[_cells];
         var history = new int[_cells];
-        var cost = new int[_cells];
+        var cost = new long[_cells];
         var back = new int[_cells];
         var paths = new List<int>?[_routes];
-        var heap = new PriorityQueue<int, int>();
+        var heap = new PriorityQueue<int, long>();
         Span<int> nb = stackalloc int[4];
         int Dist(int r) => Math.Abs(Puzzle.Ends[r].Src.X - Puzzle.Ends[r].Des.X) + Math.Abs(Puzzle.Ends[r].Src.Y - Puzzle.Ends[r].Des.Y);
         var order = Enumerable.Range(0, _routes).OrderBy(Dist).ToArray();
@@ -93,12 +93,12 @@ public sealed class SolverSat
                 if (paths[r] is { } old)
                     foreach (int c in old) held[c]--;
                 int a = Cell(Puzzle.Ends[r].Src), b = Cell(Puzzle.Ends[r].Des);
-                Array.Fill(cost, int.MaxValue);
+                Array.Fill(cost, long.MaxValue);
                 cost[a] = 0;
                 back[a] = -1;
                 heap.Clear();
                 heap.Enqueue(a, 0);
-                while (heap.TryDequeue(out int u, out int du))
+                while (heap.TryDequeue(out int u, out long du))
                 {
                     if (du > cost[u]) continue;
                     if (u == b) break;
@@ -107,14 +107,14 @@ public sealed class SolverSat
                     {
                         int w = nb[i];
                         if (_var[w * _routes + r] == Off) continue;
-                        int step = w == b ? 1 : (1 + history[w]) * (1 + press * held[w]);
+                        long step = w == b ? 1 : (1L + history[w]) * (1L + (long)press * held[w]);
                         if (du + step >= cost[w]) continue;
                         cost[w] = du + step;
                         back[w] = u;
                         heap.Enqueue(w, cost[w]);
                     }
                 }
-                if (cost[b] == int.MaxValue)
+                if (cost[b] == long.MaxValue)
                 {
                     paths[r] = null;
                     continue;
@@ -170,7 +170,7 @@ public sealed class SolverSat
 
     /// <summary>
     /// The conflicts allowed for a node budget of the growing search. Budgets take one conflict for ten
-    /// nodes; those the tools use stay far above what any board of the benchmark has needed.
+    /// nodes; the benchmark's budget stays far above what any of its boards has needed.
     /// </summary>
     public static long ConflictBudget(long nodes) => nodes == long.MaxValue ? long.MaxValue : Math.Max(1000, nodes / 10);
 
