@@ -11,7 +11,8 @@ public static class AudioCheck
 {
     public static int Run(string dataPath, string assets, string clipName)
     {
-        var device = RaylibAudioDevice.Create();
+        // Opened on a worker as the window's start opens it, so what reaches the sound server is what a player hears.
+        var device = RaylibAudioDevice.Create(RaylibAudioDevice.OpenAhead());
         if (device is not RaylibAudioDevice) { Console.Error.WriteLine("Bloomline: no audio device"); return 3; }
         var host = new HeadlessHost(new WorldOptions { DataPath = dataPath, AssetsPath = assets, Audio = device });
         var clip = host.World.Resources.Load<AudioClip>(clipName);

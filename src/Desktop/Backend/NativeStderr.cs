@@ -5,7 +5,8 @@ namespace Bloomline.Desktop.Backend;
 /// <summary>
 /// Silences what native libraries print to the process's standard error while one call runs: the sound
 /// library and the system's sound back ends report a missing device in dozens of lines of their own, where the
-/// game says it in one. Used only before the game's own threads start, so no line of the game is lost.
+/// game says it in one. Used only while the game logs nothing (before its world exists; the sound device
+/// opens while the window opens), so no line of the game is lost.
 /// </summary>
 public static partial class NativeStderr
 {

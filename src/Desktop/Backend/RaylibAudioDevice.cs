@@ -44,13 +44,44 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     RaylibAudioDevice() { }
 
-    /// <summary>The Raylib device, or the engine's recording stand-in (with one warning) when no output opens.</summary>
-    public static IAudioDevice Create()
+    /// <summary>
+    /// Opens the sound device on a worker; <see cref="Create(Task?)"/> takes it over. The sound library keeps no
+    /// state shared with the window's, so the device opens while the window does instead of after it.
+    /// </summary>
+    public static Task OpenAhead() => Task.Run(OpenDevice);
+
+    /// <summary>Closes a device opened ahead that no one took over (the window did not open).</summary>
+    public static void Abandon(Task? opened)
     {
-        // Without a device the sound library and its back ends print many lines of their own; the warning below is the game's one.
+        if (opened is null) return;
+        try { opened.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is not OutOfMemoryException) { return; }
+        if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+    }
+
+    static void OpenDevice()
+    {
+        // Without a device the sound library and its back ends print many lines of their own; the warning in
+        // Create is the game's one.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         NativeStderr.Silenced(Raylib.InitAudioDevice);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    }
+
+    /// <summary>
+    /// The Raylib device, or the engine's recording stand-in (with one warning) when no output opens; with
+    /// <paramref name="opened"/> from <see cref="OpenAhead"/> it takes over that device (opened here when the
+    /// worker failed).
+    /// </summary>
+    public static IAudioDevice Create(Task? opened = null)
+    {
+        bool ahead = false;
+        if (opened is not null)
+        {
+            try { opened.GetAwaiter().GetResult(); ahead = true; }
+            catch (Exception e) when (e is not OutOfMemoryException) { }
+        }
+        if (!ahead) OpenDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Warning("No audio device: the game runs silent");

@@ -56,11 +56,13 @@ public sealed class WindowHost : IDisposable
         // Asked ahead only when no answer is remembered: the first text would wait for it. A remembered answer is
         // checked in the background once text is drawn, as it always was.
         var search = fonts?.Found(bold: false) is null ? FontSet.SearchAhead() : null;
+        var sound = options.Audio ? RaylibAudioDevice.OpenAhead() : null;
         StartupTrace.Mark("window: before InitWindow");
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         StartupTrace.Mark("window: open");
         if (!Raylib.IsWindowReady())
         {
+            RaylibAudioDevice.Abandon(sound);
             error = "the window could not be opened (no usable OpenGL display)";
             return null;
         }
@@ -74,7 +76,7 @@ public sealed class WindowHost : IDisposable
         if (fonts is not null) renderer.Ui.Fonts.Cache = fonts;
         renderer.Ui.Fonts.Adopt(search);
         platform.CaptureHandler = renderer.RequestScreenshot;
-        var audio = options.Audio ? RaylibAudioDevice.Create() : new RecordingAudioDevice();
+        var audio = options.Audio ? RaylibAudioDevice.Create(sound) : new RecordingAudioDevice();
         WaitFor(options.Prepared);
         var world = World.Create(new WorldOptions
         {
