@@ -30,10 +30,12 @@ internal sealed class SolverCover
     readonly int[] _right;   // per tile: variable of its side to the right, or -1
     readonly int[] _down;    // per tile: variable of its side below, or -1
     readonly SatSolver _sat = new();
+    readonly Puzzle _puzzle;
     bool _unsat;
 
     public SolverCover(Puzzle puzzle)
     {
+        _puzzle = puzzle;
         _size = puzzle.Size;
         _cells = _size * _size;
         _routes = puzzle.Ends.Count;
@@ -60,6 +62,27 @@ internal sealed class SolverCover
             _down[c] = c / _size + 1 < _size && CanJoin(c, c + _size) ? _sat.NewVariable() : -1;
         }
         Encode();
+        Guess();
+    }
+
+    // The search starts from a layout of cheapest ways grown over the board, and goes back to it at every restart:
+    // the sides along each route used, its tiles of its colour. On boards of few long routes this cuts the
+    // conflicts several times over.
+    void Guess()
+    {
+        var paths = RouteLayout.Grow(_puzzle, RouteLayout.Lay(_puzzle, (c, r) => _end[c] < 0));
+        for (int r = 0; r < _routes; r++)
+        {
+            if (paths[r] is not { } path) continue;
+            for (int i = 0; i < path.Count; i++)
+            {
+                int c = path[i];
+                if (i > 0 && Side(path[i - 1], c) is var s and >= 0) _sat.Guess(s, true);
+                if (_end[c] < 0)
+                    for (int b = 0; b < _width; b++)
+                        _sat.Guess(_colour[c * _width + b], _binary ? (r >> b & 1) == 1 : b == r);
+            }
+        }
     }
 
     // With many routes a tile's colour is the route's number in bits: a one-of-many choice per tile costs more clauses

@@ -69,71 +69,10 @@ public sealed class SolverSat
         Guess();
     }
 
-    // A first guess for the search to start from: routes in turn, nearest ends first, each along its cheapest way,
-    // where a tile costs more the more other routes hold it now and the more often it was fought over in earlier
-    // rounds; rounds repeat until no two routes share a tile (or twelve are done).
-    // Started from nothing, the search must find every route through its conflicts, which on boards of few long
-    // routes costs up to a hundred thousand of them; from this guess the hard set's boards need none.
+    // The search starts from a layout of cheapest ways; from it the hard set's boards need no conflicts at all.
     void Guess()
     {
-        var held = new int[_cells];
-        var history = new int[_cells];
-        var cost = new long[_cells];
-        var back = new int[_cells];
-        var paths = new List<int>?[_routes];
-        var heap = new PriorityQueue<int, long>();
-        Span<int> nb = stackalloc int[4];
-        int Dist(int r) => Math.Abs(Puzzle.Ends[r].Src.X - Puzzle.Ends[r].Des.X) + Math.Abs(Puzzle.Ends[r].Src.Y - Puzzle.Ends[r].Des.Y);
-        var order = Enumerable.Range(0, _routes).OrderBy(Dist).ToArray();
-        int press = 1;
-        for (int round = 0; round < 12; round++)
-        {
-            foreach (int r in order)
-            {
-                if (paths[r] is { } old)
-                    foreach (int c in old) held[c]--;
-                int a = Cell(Puzzle.Ends[r].Src), b = Cell(Puzzle.Ends[r].Des);
-                Array.Fill(cost, long.MaxValue);
-                cost[a] = 0;
-                back[a] = -1;
-                heap.Clear();
-                heap.Enqueue(a, 0);
-                while (heap.TryDequeue(out int u, out long du))
-                {
-                    if (du > cost[u]) continue;
-                    if (u == b) break;
-                    int n = Neighbours(u, nb);
-                    for (int i = 0; i < n; i++)
-                    {
-                        int w = nb[i];
-                        if (_var[w * _routes + r] == Off) continue;
-                        long step = w == b ? 1 : (1L + history[w]) * (1L + (long)press * held[w]);
-                        if (du + step >= cost[w]) continue;
-                        cost[w] = du + step;
-                        back[w] = u;
-                        heap.Enqueue(w, cost[w]);
-                    }
-                }
-                if (cost[b] == long.MaxValue)
-                {
-                    paths[r] = null;
-                    continue;
-                }
-                var path = new List<int>();
-                for (int c = back[b]; c != a; c = back[c]) path.Add(c);
-                foreach (int c in path) held[c]++;
-                paths[r] = path;
-            }
-            bool clash = false;
-            for (int c = 0; c < _cells; c++)
-                if (held[c] > 1)
-                {
-                    history[c] += held[c] - 1;
-                    clash = true;
-                }
-            if (!clash) break;
-            press *= 2;
-        }
+        var paths = RouteLayout.Lay(Puzzle, (c, r) => _var[c * _routes + r] != Off);
         for (int r = 0; r < _routes; r++)
             foreach (int c in paths[r] ?? [])
                 _sat.SetPhase(_var[c * _routes + r], true);

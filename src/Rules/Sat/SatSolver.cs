@@ -98,6 +98,18 @@ public sealed class SatSolver
     /// <summary>The value a variable is tried with first, until the search sets it otherwise.</summary>
     public void SetPhase(int variable, bool value) => _phase[variable] = value;
 
+    /// <summary>
+    /// A value the search tries first and goes back to at every restart: phases saved while the search wanders soon
+    /// forget a good starting guess.
+    /// </summary>
+    public void Guess(int variable, bool value)
+    {
+        _phase[variable] = value;
+        _guesses.Add(Lit(variable, value));
+    }
+
+    readonly List<int> _guesses = [];  // literals of Guess, in the order given
+
     /// <summary>The literal of a variable: positive, or its negation.</summary>
     public static int Lit(int variable, bool positive) => 2 * variable + (positive ? 0 : 1);
 
@@ -249,6 +261,7 @@ public sealed class SatSolver
                 restarts++;
                 sinceRestart = 0;
                 restartAt = Luby(restarts) * RestartUnit;
+                foreach (int g in _guesses) _phase[g >> 1] = (g & 1) == 0;
                 if (_wasted * 2 > _arenaTop) Compact();
             }
             if (_learnts.Count >= _nextReduce)
