@@ -448,15 +448,7 @@ public sealed class Generator
         return true;
     }
 
-    private int Neighbours(int cell, Span<int> into)
-    {
-        int x = cell % _size, y = cell / _size, n = 0;
-        if (x + 1 < _size) into[n++] = cell + 1;
-        if (x > 0) into[n++] = cell - 1;
-        if (y + 1 < _size) into[n++] = cell + _size;
-        if (y > 0) into[n++] = cell - _size;
-        return n;
-    }
+    private int Neighbours(int cell, Span<int> into) => Tiles.Neighbours(_size, cell, into);
 
     private static string Key(List<(GridPos A, GridPos B)> ends) =>
         string.Join(";", ends.Select(e => (e.A.Y, e.A.X).CompareTo((e.B.Y, e.B.X)) < 0 ? $"{e.A}{e.B}" : $"{e.B}{e.A}").Order(StringComparer.Ordinal));

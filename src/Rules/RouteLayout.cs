@@ -45,7 +45,7 @@ internal static class RouteLayout
                 {
                     if (du > cost[u]) continue;
                     if (u == b) break;
-                    int n = Neighbours(size, u, nb);
+                    int n = Tiles.Neighbours(size, u, nb);
                     for (int i = 0; i < n; i++)
                     {
                         int w = nb[i];
@@ -136,15 +136,5 @@ internal static class RouteLayout
             }
         }
         return whole;
-    }
-
-    static int Neighbours(int size, int c, Span<int> into)
-    {
-        int x = c % size, y = c / size, n = 0;
-        if (x + 1 < size) into[n++] = c + 1;
-        if (x > 0) into[n++] = c - 1;
-        if (y + 1 < size) into[n++] = c + size;
-        if (y > 0) into[n++] = c - size;
-        return n;
     }
 }

@@ -143,15 +143,7 @@ internal sealed class SolverCover
     }
 
     // Up to four side-neighbours of a tile.
-    int Neighbours(int c, Span<int> into)
-    {
-        int x = c % _size, y = c / _size, n = 0;
-        if (x + 1 < _size) into[n++] = c + 1;
-        if (x > 0) into[n++] = c - 1;
-        if (y + 1 < _size) into[n++] = c + _size;
-        if (y > 0) into[n++] = c - _size;
-        return n;
-    }
+    int Neighbours(int c, Span<int> into) => Tiles.Neighbours(_size, c, into);
 
     void Encode()
     {

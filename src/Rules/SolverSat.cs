@@ -161,15 +161,7 @@ public sealed class SolverSat
     int Cell(GridPos p) => p.Y * _size + p.X;
 
     // Up to four side-neighbours of a tile.
-    int Neighbours(int c, Span<int> into)
-    {
-        int x = c % _size, y = c / _size, n = 0;
-        if (x + 1 < _size) into[n++] = c + 1;
-        if (x > 0) into[n++] = c - 1;
-        if (y + 1 < _size) into[n++] = c + _size;
-        if (y > 0) into[n++] = c - _size;
-        return n;
-    }
+    int Neighbours(int c, Span<int> into) => Tiles.Neighbours(_size, c, into);
 
     // Marks the tiles that lie on some simple path from a to b over tiles that are no other route's end: exactly
     // those in the block (two-connected piece) of the graph with an added edge a-b that holds that edge. Ends side

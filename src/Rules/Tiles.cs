@@ -1,0 +1,16 @@
+namespace Bloomline.Rules;
+
+/// <summary>Tiles of an N x N board numbered row by row (y * N + x).</summary>
+internal static class Tiles
+{
+    /// <summary>Writes the up to four side-neighbours of tile <paramref name="c"/> into <paramref name="into"/> and returns how many.</summary>
+    public static int Neighbours(int size, int c, Span<int> into)
+    {
+        int x = c % size, y = c / size, n = 0;
+        if (x + 1 < size) into[n++] = c + 1;
+        if (x > 0) into[n++] = c - 1;
+        if (y + 1 < size) into[n++] = c + size;
+        if (y > 0) into[n++] = c - size;
+        return n;
+    }
+}
