@@ -25,7 +25,6 @@ internal static class RouteLayout
         var paths = new List<int>?[routes];
         var heap = new PriorityQueue<int, long>();
         Span<int> nb = stackalloc int[4];
-        int Cell(GridPos p) => p.Y * size + p.X;
         int Dist(int r) => Math.Abs(puzzle.Ends[r].Src.X - puzzle.Ends[r].Des.X) + Math.Abs(puzzle.Ends[r].Src.Y - puzzle.Ends[r].Des.Y);
         var order = Enumerable.Range(0, routes).OrderBy(Dist).ToArray();
         int press = 1;
@@ -35,7 +34,7 @@ internal static class RouteLayout
             {
                 if (paths[r] is { } old)
                     foreach (int c in old) held[c]--;
-                int a = Cell(puzzle.Ends[r].Src), b = Cell(puzzle.Ends[r].Des);
+                int a = Tiles.Index(size, puzzle.Ends[r].Src), b = Tiles.Index(size, puzzle.Ends[r].Des);
                 Array.Fill(cost, long.MaxValue);
                 cost[a] = 0;
                 back[a] = -1;
@@ -88,18 +87,17 @@ internal static class RouteLayout
     public static List<int>?[] Grow(Puzzle puzzle, List<int>?[] paths)
     {
         int size = puzzle.Size, routes = puzzle.Ends.Count;
-        int Cell(GridPos p) => p.Y * size + p.X;
         var bare = new bool[size * size];
         Array.Fill(bare, true);
         var whole = new List<int>?[routes];
         for (int r = 0; r < routes; r++)
         {
-            bare[Cell(puzzle.Ends[r].Src)] = bare[Cell(puzzle.Ends[r].Des)] = false;
+            bare[Tiles.Index(size, puzzle.Ends[r].Src)] = bare[Tiles.Index(size, puzzle.Ends[r].Des)] = false;
             if (paths[r] is null) continue;
-            var w = new List<int> { Cell(puzzle.Ends[r].Des) };
+            var w = new List<int> { Tiles.Index(size, puzzle.Ends[r].Des) };
             foreach (int c in paths[r]!)
                 if (bare[c]) w.Add(c);
-            w.Add(Cell(puzzle.Ends[r].Src));
+            w.Add(Tiles.Index(size, puzzle.Ends[r].Src));
             // A shared tile went to the route that took it first; the rest of such a route may no longer hold
             // together, and then it is dropped from the layout.
             bool joined = true;

@@ -24,6 +24,18 @@ public sealed class SolveResult
     /// <summary>The solutions found, at most two, in the order found.</summary>
     public IReadOnlyList<IReadOnlyList<IReadOnlyList<GridPos>>> Found { get; init; } = [];
 
+    /// <summary>The outcome of a search that keeps every solution it counts (so the count is the solutions kept), in the order found.</summary>
+    public static SolveResult Of(IReadOnlyList<IReadOnlyList<IReadOnlyList<GridPos>>> found, int limit, bool exhausted, long nodes, long guesses) => new()
+    {
+        Count = found.Count,
+        LimitReached = found.Count >= limit,
+        BudgetExhausted = exhausted,
+        Nodes = nodes,
+        Guesses = guesses,
+        First = found.Count > 0 ? found[0] : null,
+        Found = found,
+    };
+
     /// <summary>Human wording of the count: "0", "1" or "more than one".</summary>
     public string CountText => BudgetExhausted ? "unknown (search budget ran out)" : Count switch
     {

@@ -39,15 +39,9 @@ internal sealed class SolverCover
         _size = puzzle.Size;
         _cells = _size * _size;
         _routes = puzzle.Ends.Count;
-        _end = new int[_cells];
-        Array.Fill(_end, -1);
+        _end = Tiles.EndOwners(puzzle);
         _src = new int[_routes];
-        for (int r = 0; r < _routes; r++)
-        {
-            _src[r] = Cell(puzzle.Ends[r].Src);
-            _end[_src[r]] = r;
-            _end[Cell(puzzle.Ends[r].Des)] = r;
-        }
+        for (int r = 0; r < _routes; r++) _src[r] = Cell(puzzle.Ends[r].Src);
         _binary = Binary(puzzle);
         _width = _binary ? Math.Max(1, 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)Math.Max(1, _routes - 1))) : Math.Max(1, _routes);
         _colour = new int[_cells * _width];
@@ -121,19 +115,10 @@ internal sealed class SolverCover
             answer = SatAnswer.Unknown;
         }
         if (_unsat) answer = SatAnswer.Unsatisfiable;
-        return new SolveResult
-        {
-            Count = first is null ? 0 : 1,
-            LimitReached = first is not null,
-            BudgetExhausted = answer == SatAnswer.Unknown,
-            Nodes = _sat.Propagations,
-            Guesses = _sat.Decisions,
-            First = first,
-            Found = first is null ? [] : [first],
-        };
+        return SolveResult.Of(first is null ? [] : [first], 1, answer == SatAnswer.Unknown, _sat.Propagations, _sat.Decisions);
     }
 
-    int Cell(GridPos p) => p.Y * _size + p.X;
+    int Cell(GridPos p) => Tiles.Index(_size, p);
 
     // The side between two neighbouring tiles: its variable, or -1.
     int Side(int a, int b)

@@ -46,13 +46,7 @@ public sealed class SolverSat
         _size = puzzle.Size;
         _cells = _size * _size;
         _routes = puzzle.Ends.Count;
-        _end = new int[_cells];
-        Array.Fill(_end, -1);
-        for (int r = 0; r < _routes; r++)
-        {
-            _end[Cell(puzzle.Ends[r].Src)] = r;
-            _end[Cell(puzzle.Ends[r].Des)] = r;
-        }
+        _end = Tiles.EndOwners(puzzle);
         _var = new int[_cells * Math.Max(1, _routes)];
         Array.Fill(_var, Off);
         var reach = new bool[_cells];
@@ -146,19 +140,10 @@ public sealed class SolverSat
                 }
             }
         }
-        return new SolveResult
-        {
-            Count = found.Count,
-            LimitReached = found.Count >= limit,
-            BudgetExhausted = exhausted,
-            Nodes = _sat.Propagations,
-            Guesses = _sat.Decisions,
-            First = found.Count > 0 ? found[0] : null,
-            Found = found,
-        };
+        return SolveResult.Of(found, limit, exhausted, _sat.Propagations, _sat.Decisions);
     }
 
-    int Cell(GridPos p) => p.Y * _size + p.X;
+    int Cell(GridPos p) => Tiles.Index(_size, p);
 
     // Up to four side-neighbours of a tile.
     int Neighbours(int c, Span<int> into) => Tiles.Neighbours(_size, c, into);
