@@ -22,7 +22,8 @@ public sealed unsafe partial class RaylibRenderer
 
     enum StepKind { Upload, Compile, DepthDraw, ScreenDraw }
 
-    readonly record struct Step(StepKind Kind, MeshRenderer Renderer, bool Instanced, Bloomline.Engine.Shader? Shader = null);
+    // Published: drawn with the preparation's globals too, as the scene's later frames draw (its first draws before another pass publishes them).
+    readonly record struct Step(StepKind Kind, MeshRenderer Renderer, bool Instanced, Bloomline.Engine.Shader? Shader = null, bool Published = false);
 
     DrawPreparation? _preparation;
     List<Step>? _steps;
@@ -53,12 +54,12 @@ public sealed unsafe partial class RaylibRenderer
         if (Stopwatch.GetTimestamp() >= deadline) return false;
         var steps = _steps ??= Plan(p);
         Rlgl.DrawRenderBatchActive();
-        Flush();
+        var drawn = Driver.Fence();
         int calls = DrawCalls;
         long triangles = Triangles;
-        foreach (var kv in p.Globals) _globals[kv.Key] = kv.Value;
-        while (_nextStep < steps.Count && Stopwatch.GetTimestamp() < deadline) Run(p, steps[_nextStep++]);
-        Bloomline.Engine.Shader.CopyGlobals(_globals);
+        // Past the frame's share the steps go on while the driver still rasterises the frame: the swap would wait for it anyway.
+        while (_nextStep < steps.Count && (Stopwatch.GetTimestamp() < deadline || !Driver.Done(drawn))) Run(p, steps[_nextStep++]);
+        Driver.Delete(drawn);
         DrawCalls = calls;
         Triangles = triangles;
         if (_nextStep < steps.Count) return false;
@@ -86,7 +87,8 @@ public sealed unsafe partial class RaylibRenderer
         var shaders = new HashSet<(Bloomline.Engine.Shader?, bool)>();
         var depthDraws = new HashSet<(Bloomline.Engine.Shader?, bool, bool)>();
         var screenDraws = new HashSet<(Bloomline.Engine.Shader?, bool, bool)>();
-        var draws = new List<Step>();
+        var depthSteps = new List<Step>();
+        var screenSteps = new List<Step>();
         foreach (var (r, repeated) in p.Draws)
         {
             if (r.Mesh is not { } mesh) continue;
@@ -98,13 +100,17 @@ public sealed unsafe partial class RaylibRenderer
             if (p.DepthShader is { } depth && r.CastShadows && depthDraws.Add((depth, instanced, transparent)))
             {
                 if (shaders.Add((depth, instanced))) steps.Add(new Step(StepKind.Compile, r, instanced, depth));
-                draws.Add(new Step(StepKind.DepthDraw, r, instanced));
+                depthSteps.Add(new Step(StepKind.DepthDraw, r, instanced));
             }
-            if (screenDraws.Add((mat?.Shader, instanced, transparent))) draws.Add(new Step(StepKind.ScreenDraw, r, instanced));
+            if (screenDraws.Add((mat?.Shader, instanced, transparent)))
+            {
+                screenSteps.Add(new Step(StepKind.ScreenDraw, r, instanced));
+                if (p.Globals.Count > 0) screenSteps.Add(new Step(StepKind.ScreenDraw, r, instanced, Published: true));
+            }
         }
-        // Depth-pass draws first: that pass comes first in a frame.
-        draws.Sort((a, b) => (a.Kind == StepKind.DepthDraw ? 0 : 1).CompareTo(b.Kind == StepKind.DepthDraw ? 0 : 1));
-        steps.AddRange(draws);
+        // The depth pass comes first in a frame.
+        steps.AddRange(depthSteps);
+        steps.AddRange(screenSteps);
         return steps;
     }
 
@@ -130,12 +136,14 @@ public sealed unsafe partial class RaylibRenderer
         if (dm.Empty) return;
         var program = _shaders.Get(toDepth ? p.DepthShader : mat?.Shader);
         if (step.Instanced && ShaderLibrary.Instanced(program) is null) return;
+        if (step.Published && !Reads(step.Instanced ? program.Instanced! : program, p.Globals)) return;
         int fbW, fbH;
         if (rt is not null) { Raylib.BeginTextureMode(rt.Target); fbW = rt.Width; fbH = rt.Height; }
         else { fbW = Raylib.GetRenderWidth(); fbH = Raylib.GetRenderHeight(); }
         _pass++;
         _viewProjection = OutOfView;
         PassState.Begin(0, 0, fbW, fbH, 2, default, Matrix4x4.Transpose(OutOfView), Matrix4x4.Identity);
+        if (step.Published) foreach (var kv in p.Globals) _globals[kv.Key] = kv.Value;
         var entry = new DrawEntry { Renderer = r, Material = mat, Mesh = dm, Program = program };
         if (step.Instanced)
         {
@@ -153,21 +161,75 @@ public sealed unsafe partial class RaylibRenderer
         }
         else Draw(entry);
         PassState.End(rt is not null, fbW, fbH);
+        if (step.Published)
+        {
+            Bloomline.Engine.Shader.CopyGlobals(_globals);
+            // A texture's sampler keeps the unit it was given: back to unit 0, where the scene's first frame finds it.
+            Unbind(step.Instanced ? program.Instanced! : program, p.Globals);
+        }
     }
 
-    // glFlush: the driver starts on what the frame has drawn so far. Without the entry point the steps still run, only without that overlap.
-    static readonly delegate* unmanaged<void> GlFlush = FindFlush();
-
-    static void Flush()
+    static void Unbind(ShaderProgram program, IReadOnlyDictionary<string, object> globals)
     {
-        if (GlFlush != null) GlFlush();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(program.Shader.Id);
+        int unit = 0;
+        foreach (var kv in globals)
+            if (kv.Value is Texture && program.Location(kv.Key) is >= 0 and var loc) Rlgl.SetUniform(loc, &unit, 4, 1);
+        Rlgl.DisableShader();
     }
 
-    static delegate* unmanaged<void> FindFlush()
+    static bool Reads(ShaderProgram program, IReadOnlyDictionary<string, object> globals)
     {
-        foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
-            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glFlush", out var entry))
-                return (delegate* unmanaged<void>)entry;
-        return null;
+        foreach (var name in globals.Keys)
+            if (program.Location(name) >= 0) return true;
+        return false;
+    }
+
+    // The driver's flush and fences, looked up where the GL library exports them: without them the steps only use the frame's share.
+    static class Driver
+    {
+        const uint GpuCommandsComplete = 0x9117, TimeoutExpired = 0x911B;
+        static readonly delegate* unmanaged<void> _flush;
+        static readonly delegate* unmanaged<uint, uint, nint> _fenceSync;
+        static readonly delegate* unmanaged<nint, uint, ulong, uint> _clientWaitSync;
+        static readonly delegate* unmanaged<nint, void> _deleteSync;
+
+        static Driver()
+        {
+            foreach (var name in new[] { "libGL.so.1", "libGL.so" })
+            {
+                if (!NativeLibrary.TryLoad(name, out var lib)) continue;
+                if (NativeLibrary.TryGetExport(lib, "glFlush", out var f)) _flush = (delegate* unmanaged<void>)f;
+                if (NativeLibrary.TryGetExport(lib, "glFenceSync", out var a) && NativeLibrary.TryGetExport(lib, "glClientWaitSync", out var b) &&
+                    NativeLibrary.TryGetExport(lib, "glDeleteSync", out var c))
+                {
+                    _fenceSync = (delegate* unmanaged<uint, uint, nint>)a;
+                    _clientWaitSync = (delegate* unmanaged<nint, uint, ulong, uint>)b;
+                    _deleteSync = (delegate* unmanaged<nint, void>)c;
+                }
+                return;
+            }
+        }
+
+        /// <summary>Hands what was drawn so far to the driver and returns a fence after it (0 without fences).</summary>
+        public static nint Fence()
+        {
+            if (_flush != null) _flush();
+            return _fenceSync != null ? _fenceSync(GpuCommandsComplete, 0) : 0;
+        }
+
+        /// <summary>Whether the driver has finished what came before the fence; true without one.</summary>
+        public static bool Done(nint fence)
+        {
+            if (fence == 0) return true;
+            // Signalled, or a failed wait: either way nothing is left to overlap.
+            return _clientWaitSync(fence, 0, 0) != TimeoutExpired;
+        }
+
+        public static void Delete(nint fence)
+        {
+            if (fence != 0) _deleteSync(fence);
+        }
     }
 }

@@ -23,8 +23,6 @@ public static class GameplayPreparation
             new Material(Shader.Find(GradientBackground.DefaultShaderName), "GradientBackground")));
         foreach (var piece in new[] { pieces.Tile, pieces.EndPiece, pieces.ConnectedEndPiece, pieces.Fountain, pieces.Straight, pieces.Turn, pieces.Tip })
             p.AddHierarchy(piece, repeated: true);
-        // A piece shown once on a board is drawn on its own.
-        p.AddHierarchy(pieces.Straight);
         var overlay = Template("Shadow Overlay", GardenBackdrop.FloorQuad(), GardenBackdrop.OverlayMaterial());
         overlay.CastShadows = false;
         p.Add(overlay);
