@@ -39,6 +39,13 @@ public sealed class WindowHost : IDisposable
     public TimeSpan? HoldForWork { get; set; }
 
     /// <summary>
+    /// Paced to real time: how long the first frame waits for the world's pending work before it runs. The
+    /// start-up's service check answers a moment after it is asked, and an answer that comes just after the first
+    /// frame's update costs the start a whole frame; half a frame at the game's rate is the most it waits.
+    /// </summary>
+    public TimeSpan FirstFrameHold { get; set; } = TimeSpan.FromSeconds(0.5 / 60);
+
+    /// <summary>
     /// Opens the window and a fresh world in it; null with a reason when there is no display or the window
     /// cannot be made (the native library is not touched when no display is set).
     /// </summary>
@@ -138,6 +145,8 @@ public sealed class WindowHost : IDisposable
     /// <summary>Runs one frame: input, world step with drawing, optional screenshot, buffer swap, audio.</summary>
     public void Frame(string? screenshotPath = null)
     {
+        // The frame's share of time counts from here, as the rate's wait after the swap does.
+        Renderer.FrameStarted = Stopwatch.GetTimestamp();
         var world = World;
         int fps = world.TargetFrameRate > 0 ? world.TargetFrameRate : 0;
         if (fps != _appliedFps) { Raylib.SetTargetFPS(fps); _appliedFps = fps; }
@@ -154,6 +163,7 @@ public sealed class WindowHost : IDisposable
         if (screenshotPath is not null) Renderer.RequestScreenshot(screenshotPath);
 
         if (FixedStep is not null && HoldForWork is { } limit) world.PendingWork.Hold(limit);
+        else if (FrameCount == 0 && FirstFrameHold > TimeSpan.Zero) world.PendingWork.WaitIdle(FirstFrameHold, out _);
         long now = Stopwatch.GetTimestamp();
         float dt = FixedStep ?? (_lastTicks == 0 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(_lastTicks, now).TotalSeconds);
         _lastTicks = now;
