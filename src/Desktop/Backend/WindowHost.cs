@@ -145,6 +145,8 @@ public sealed class WindowHost : IDisposable
     /// <summary>Runs one frame: input, world step with drawing, optional screenshot, buffer swap, audio.</summary>
     public void Frame(string? screenshotPath = null)
     {
+        // The frame's share of time counts from here, as the rate's wait after the swap does.
+        Renderer.FrameStarted = Stopwatch.GetTimestamp();
         var world = World;
         int fps = world.TargetFrameRate > 0 ? world.TargetFrameRate : 0;
         if (fps != _appliedFps) { Raylib.SetTargetFPS(fps); _appliedFps = fps; }
