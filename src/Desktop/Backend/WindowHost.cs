@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Bloomline.Engine;
 using Raylib_cs;
+using Image = Raylib_cs.Image;
 
 namespace Bloomline.Desktop.Backend;
 
@@ -64,16 +65,22 @@ public sealed class WindowHost : IDisposable
         // checked in the background once text is drawn, as it always was.
         var search = fonts?.Found(bold: false) is null ? FontSet.SearchAhead() : null;
         var sound = options.Audio ? RaylibAudioDevice.OpenAhead() : null;
+        var icon = Task.Run(() => ReadIcon(options.AssetsPath));
         StartupTrace.Mark("window: before InitWindow");
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         StartupTrace.Mark("window: open");
         if (!Raylib.IsWindowReady())
         {
             RaylibAudioDevice.Abandon(sound);
+            if (TakeIcon(icon) is { } unused) Raylib.UnloadImage(unused);
             error = "the window could not be opened (no usable OpenGL display)";
             return null;
         }
-        SetIcon(options.AssetsPath);
+        if (TakeIcon(icon) is { } image)
+        {
+            Raylib.SetWindowIcon(image);
+            Raylib.UnloadImage(image);
+        }
         if (options.Fullscreen) EnterFullscreen();
         Raylib.SetWindowMinSize(160, 160);
         // Escape is the game's back key, not a way to close the window.
@@ -113,14 +120,29 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    /// <summary>The window's icon, from the resources; without the file the system's default stays.</summary>
-    static void SetIcon(string assetsPath)
+    /// <summary>
+    /// The window's icon, from the resources, decoded on a worker while the window opens (decoding is pure work
+    /// of the image library); null without a readable file, and the system's default stays.
+    /// </summary>
+    static Image? ReadIcon(string assetsPath)
     {
         var path = Path.Combine(assetsPath, "Icon", "bloomline.png");
-        if (!File.Exists(path)) return;
+        if (!File.Exists(path)) return null;
         var image = Raylib.LoadImage(path);
-        if (image.Width > 0) Raylib.SetWindowIcon(image);
+        if (image.Width > 0) return image;
         Raylib.UnloadImage(image);
+        return null;
+    }
+
+    // The decoded icon once the worker is done; a worker that failed leaves the default icon.
+    static Image? TakeIcon(Task<Image?> icon)
+    {
+        try { return icon.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Log.Warning("The window's icon could not be read (" + LogText.Excerpt(e.Message, 160) + "); the system's default stays");
+            return null;
+        }
     }
 
     // Full screen at the monitor's own size: asked at the window's size, a display that cannot switch modes
