@@ -17,6 +17,9 @@ public sealed class WindowHost : IDisposable
     bool _everFocused;
     bool _closed;
     long _lastTicks;
+    // Handed to the window at the start of the second frame, whose wait for its turn takes it in; a screen's
+    // first frame then does not wait for the icon (sending it to the display takes milliseconds).
+    Task<Image?>? _icon;
 
     WindowHost(World world, RaylibRenderer renderer, DesktopPlatformServices platform)
     {
@@ -76,11 +79,6 @@ public sealed class WindowHost : IDisposable
             error = "the window could not be opened (no usable OpenGL display)";
             return null;
         }
-        if (TakeIcon(icon) is { } image)
-        {
-            Raylib.SetWindowIcon(image);
-            Raylib.UnloadImage(image);
-        }
         if (options.Fullscreen) EnterFullscreen();
         Raylib.SetWindowMinSize(160, 160);
         // Escape is the game's back key, not a way to close the window.
@@ -104,7 +102,7 @@ public sealed class WindowHost : IDisposable
         });
         world.Renderer = renderer;
         world.Clock.MaximumDeltaTime = MaxGameStep;
-        var host = new WindowHost(world, renderer, platform);
+        var host = new WindowHost(world, renderer, platform) { _icon = icon };
         host.Input.StartSampler();
         StartupTrace.Mark("window: world created");
         return host;
@@ -132,6 +130,16 @@ public sealed class WindowHost : IDisposable
         if (image.Width > 0) return image;
         Raylib.UnloadImage(image);
         return null;
+    }
+
+    void SetIcon()
+    {
+        if (_icon is null) return;
+        var image = TakeIcon(_icon);
+        _icon = null;
+        if (image is not { } decoded) return;
+        Raylib.SetWindowIcon(decoded);
+        Raylib.UnloadImage(decoded);
     }
 
     // The decoded icon once the worker is done; a worker that failed leaves the default icon.
@@ -168,6 +176,7 @@ public sealed class WindowHost : IDisposable
     public void Frame(string? screenshotPath = null)
     {
         var world = World;
+        if (FrameCount == 1) SetIcon();
         int fps = world.TargetFrameRate > 0 ? world.TargetFrameRate : 0;
         if (fps != _appliedFps) { Raylib.SetTargetFPS(fps); _appliedFps = fps; }
 
@@ -216,6 +225,8 @@ public sealed class WindowHost : IDisposable
         _closed = true;
         World.Quit();
         Input.Dispose();
+        if (_icon is not null && TakeIcon(_icon) is { } unused) Raylib.UnloadImage(unused);
+        _icon = null;
         // Fonts rasterised in this run are kept for the next only once their files are whole.
         Renderer.Ui.Fonts.Cache?.WaitForWrites();
         if (World.Audio is IDisposable d) d.Dispose();
