@@ -17,9 +17,10 @@ public sealed class WindowHost : IDisposable
     bool _everFocused;
     bool _closed;
     long _lastTicks;
-    // Handed to the window at the start of the second frame, whose wait for its turn takes it in; a screen's
-    // first frame then does not wait for the icon (sending it to the display takes milliseconds).
+    // Handed to the window once the start's first frames are out (the splash's and the first level's, the start's
+    // busiest), since sending it to the display takes milliseconds and nothing on the screen shows it.
     Task<Image?>? _icon;
+    const int IconFrame = 4;
 
     WindowHost(World world, RaylibRenderer renderer, DesktopPlatformServices platform)
     {
@@ -176,7 +177,7 @@ public sealed class WindowHost : IDisposable
     public void Frame(string? screenshotPath = null)
     {
         var world = World;
-        if (FrameCount == 1) SetIcon();
+        if (FrameCount == IconFrame) SetIcon();
         int fps = world.TargetFrameRate > 0 ? world.TargetFrameRate : 0;
         if (fps != _appliedFps) { Raylib.SetTargetFPS(fps); _appliedFps = fps; }
 
