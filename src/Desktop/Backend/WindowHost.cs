@@ -176,6 +176,8 @@ public sealed class WindowHost : IDisposable
     /// <summary>Runs one frame: input, world step with drawing, optional screenshot, buffer swap, audio.</summary>
     public void Frame(string? screenshotPath = null)
     {
+        // The frame's share of time counts from here, as the rate's wait after the swap does.
+        Renderer.FrameStarted = Stopwatch.GetTimestamp();
         var world = World;
         if (FrameCount == IconFrame) SetIcon();
         int fps = world.TargetFrameRate > 0 ? world.TargetFrameRate : 0;
