@@ -39,7 +39,9 @@ internal sealed class SolverCover
     readonly Puzzle _puzzle;
     readonly List<int>?[] _layout;
     bool _unsat;
-    bool _repaired;          // whether the windows round the layout's bare tiles were tried
+    readonly bool _fixedWindow;  // whether this is a window's model, the rest of the board fixed
+    IEnumerator<(List<int>?[] Layout, bool[] Free)>? _windows;
+    SolverCover? _window;    // the window being searched
     long _otherConflicts;    // spent by the models of those windows
     long _otherPropagations;
 
@@ -74,9 +76,17 @@ internal sealed class SolverCover
         if (free is not null)
         {
             Fix(free);
-            _repaired = true;
+            _fixedWindow = true;
         }
         Guess();
+        // Sides first: a side settles the structure and the colours follow it, while a colour guessed first leaves
+        // the sides open. Restarts come often, each going back to the layout with what was learnt.
+        for (int c = 0; c < _cells; c++)
+        {
+            if (_right[c] >= 0) _sat.Prefer(_right[c], 1);
+            if (_down[c] >= 0) _sat.Prefer(_down[c], 1);
+        }
+        _sat.RestartUnit = 10;
     }
 
     // Every tile outside the mask keeps its layout: its colour and all of its sides.
@@ -144,10 +154,29 @@ internal sealed class SolverCover
     /// </summary>
     public SolveResult First(long conflictBudget)
     {
-        if (!_repaired && !_unsat)
+        while (!_unsat && (_window is not null || (_windows ??= Windows().GetEnumerator()).MoveNext()))
         {
-            _repaired = true;
-            if (Repair(conflictBudget) is { } found) return found;
+            long left = conflictBudget == long.MaxValue ? long.MaxValue : conflictBudget - Conflicts;
+            if (left <= 0) return SolveResult.Of([], 1, true, Propagations, _sat.Decisions);
+            if (_window is null)
+            {
+                var (layout, free) = _windows!.Current;
+                _window = new SolverCover(_puzzle, layout, free);
+                WindowsTried++;
+            }
+            long conflicts = _window.Conflicts, propagations = _window.Propagations;
+            var r = _window.First(Math.Min(WindowBudget, left == long.MaxValue ? long.MaxValue : conflicts + left));
+            _otherConflicts += _window.Conflicts - conflicts;
+            _otherPropagations += _window.Propagations - propagations;
+            if (r.First is not null)
+            {
+                FromWindow = true;
+                return SolveResult.Of([r.First], 1, false, Propagations, _sat.Decisions);
+            }
+            // A window that ran short of the caller's budget goes on at the next call; one that failed or spent
+            // its own share is dropped.
+            if (r.BudgetExhausted && _window.Conflicts < WindowBudget) return SolveResult.Of([], 1, true, Propagations, _sat.Decisions);
+            _window = null;
         }
         var answer = _unsat ? SatAnswer.Unsatisfiable : SatAnswer.Unknown;
         List<IReadOnlyList<GridPos>>? first = null;
@@ -172,79 +201,70 @@ internal sealed class SolverCover
     /// <summary>Conflicts each window round the layout's bare tiles may spend.</summary>
     const long WindowBudget = 500;
 
-    // A window holds the box round each pair of bare tiles, one light and one dark, nearest first (a route bent
-    // round through new tiles takes as many of each), widened a tile at a time until one settles or a window would
-    // hold three quarters of the board (then the whole model goes on). A window whose parts cannot balance the
-    // chequer is skipped: every used side joins a light and a dark tile, so in each part the light and the dark
-    // tiles' sides that stay inside must be as many.
-    SolveResult? Repair(long conflictBudget)
-    {
-        var held = new int[_cells];
-        Array.Fill(held, -1);
-        for (int r = 0; r < _routes; r++)
-            if (_layout[r] is { } w)
-                foreach (int c in w) held[c] = r;
-        var bare = new List<int>();
-        for (int c = 0; c < _cells; c++)
-            if (held[c] < 0) bare.Add(c);
-        if (bare.Count == 0) return null;
-        var pairs = new List<(int A, int B)>();
-        var paired = new bool[_cells];
-        var byDistance = new List<(int Dist, int A, int B)>();
-        foreach (int a in bare)
-            foreach (int b in bare)
-                if (Light(a) && !Light(b)) byDistance.Add((Math.Abs(a % _size - b % _size) + Math.Abs(a / _size - b / _size), a, b));
-        byDistance.Sort();
-        foreach (var (_, a, b) in byDistance)
-        {
-            if (paired[a] || paired[b]) continue;
-            paired[a] = paired[b] = true;
-            pairs.Add((a, b));
-        }
-        foreach (int h in bare)
-            if (!paired[h]) pairs.Add((h, h));
-        var free = new bool[_cells];
-        for (int d = 0, last = 0; d < _size; d++)
-        {
-            Array.Clear(free);
-            int count = 0;
-            foreach (var (a, b) in pairs)
-            {
-                int x0 = Math.Max(0, Math.Min(a % _size, b % _size) - d), x1 = Math.Min(_size - 1, Math.Max(a % _size, b % _size) + d);
-                int y0 = Math.Max(0, Math.Min(a / _size, b / _size) - d), y1 = Math.Min(_size - 1, Math.Max(a / _size, b / _size) + d);
-                for (int y = y0; y <= y1; y++)
-                    for (int x = x0; x <= x1; x++)
-                        if (!free[y * _size + x])
-                        {
-                            free[y * _size + x] = true;
-                            count++;
-                        }
-            }
-            if (count * 4 > _cells * 3) break;
-            if (count == last) continue;
-            last = count;
-            if (TryWindow(free, held, conflictBudget) is { } found) return found;
-        }
-        return null;
-    }
+    /// <summary>Layouts whose windows are searched: the nearest routes laid first, then the farthest.</summary>
+    const int Layouts = 2;
 
-    SolveResult? TryWindow(bool[] free, int[] held, long conflictBudget)
+    // The windows to search, in order. Per layout, a window holds the box round each pair of bare tiles, one light
+    // and one dark, nearest first (a route bent round through new tiles takes as many of each), widened a tile at a
+    // time until it would hold three quarters of the board. A window whose parts cannot balance the chequer is
+    // skipped: every used side joins a light and a dark tile, so in each part the light and the dark tiles' sides
+    // that stay inside must be as many.
+    IEnumerable<(List<int>?[] Layout, bool[] Free)> Windows()
     {
-        if (!Balanced(free, held)) return null;
-        long left = conflictBudget == long.MaxValue ? long.MaxValue : conflictBudget - Conflicts;
-        if (left <= 0) return null;
-        var window = new SolverCover(_puzzle, _layout, free);
-        var r = window.First(Math.Min(left, WindowBudget));
-        _otherConflicts += window.Conflicts;
-        _otherPropagations += window.Propagations;
-        Windows++;
-        if (r.First is null) return null;
-        FromWindow = true;
-        return SolveResult.Of([r.First], 1, false, Propagations, _sat.Decisions);
+        if (_fixedWindow) yield break;
+        for (int k = 0; k < Layouts; k++)
+        {
+            var layout = k == 0 ? _layout : RouteLayout.Grow(_puzzle, RouteLayout.Lay(_puzzle, (c, r) => _end[c] < 0, farthestFirst: true));
+            var held = new int[_cells];
+            Array.Fill(held, -1);
+            for (int r = 0; r < _routes; r++)
+                if (layout[r] is { } w)
+                    foreach (int c in w) held[c] = r;
+            var bare = new List<int>();
+            for (int c = 0; c < _cells; c++)
+                if (held[c] < 0) bare.Add(c);
+            if (bare.Count == 0) continue;
+            var pairs = new List<(int A, int B)>();
+            var paired = new bool[_cells];
+            var byDistance = new List<(int Dist, int A, int B)>();
+            foreach (int a in bare)
+                foreach (int b in bare)
+                    if (Light(a) && !Light(b)) byDistance.Add((Math.Abs(a % _size - b % _size) + Math.Abs(a / _size - b / _size), a, b));
+            byDistance.Sort();
+            foreach (var (_, a, b) in byDistance)
+            {
+                if (paired[a] || paired[b]) continue;
+                paired[a] = paired[b] = true;
+                pairs.Add((a, b));
+            }
+            foreach (int h in bare)
+                if (!paired[h]) pairs.Add((h, h));
+            for (int d = 0, last = 0; d < _size; d++)
+            {
+                var free = new bool[_cells];
+                int count = 0;
+                foreach (var (a, b) in pairs)
+                {
+                    int x0 = Math.Max(0, Math.Min(a % _size, b % _size) - d), x1 = Math.Min(_size - 1, Math.Max(a % _size, b % _size) + d);
+                    int y0 = Math.Max(0, Math.Min(a / _size, b / _size) - d), y1 = Math.Min(_size - 1, Math.Max(a / _size, b / _size) + d);
+                    for (int y = y0; y <= y1; y++)
+                        for (int x = x0; x <= x1; x++)
+                            if (!free[y * _size + x])
+                            {
+                                free[y * _size + x] = true;
+                                count++;
+                            }
+                }
+                if (count * 4 > _cells * 3) break;
+                if (count == last) continue;
+                last = count;
+                if (Balanced(layout, free, held)) yield return (layout, free);
+            }
+        }
     }
 
     /// <summary>Windows round the layout's bare tiles searched.</summary>
-    public int Windows { get; private set; }
+    public int WindowsTried { get; private set; }
 
     /// <summary>Whether the solution came from a window rather than the whole model.</summary>
     public bool FromWindow { get; private set; }
@@ -252,7 +272,7 @@ internal sealed class SolverCover
     bool Light(int c) => (c % _size + c / _size) % 2 == 0;
 
     // Whether in every part of the window the sides that light tiles keep inside match the dark tiles'.
-    bool Balanced(bool[] free, int[] held)
+    bool Balanced(List<int>?[] layout, bool[] free, int[] held)
     {
         Span<int> nb = stackalloc int[4];
         var part = new int[_cells];
@@ -281,7 +301,7 @@ internal sealed class SolverCover
                             stack.Push(d);
                         }
                     }
-                    else if (LayoutUses(held, d, c)) inside--;
+                    else if (LayoutUses(layout, held, d, c)) inside--;
                 }
                 sum += sign * inside;
             }
@@ -291,9 +311,9 @@ internal sealed class SolverCover
     }
 
     // Whether the layout's route through fixed tile a goes on to tile b.
-    bool LayoutUses(int[] held, int a, int b)
+    static bool LayoutUses(List<int>?[] layout, int[] held, int a, int b)
     {
-        if (held[a] < 0 || _layout[held[a]] is not { } w) return false;
+        if (held[a] < 0 || layout[held[a]] is not { } w) return false;
         int i = w.IndexOf(a);
         return (i > 0 && w[i - 1] == b) || (i + 1 < w.Count && w[i + 1] == b);
     }

@@ -71,7 +71,8 @@ public class SolverCoverTests
     }
 
     // Few long routes cut from one path leave the layout short of a covering; the windows must answer many of them,
-    // each answer a real covering, and the whole model the rest.
+    // each answer a real covering, and the whole model the rest. The same search in turns of a few conflicts (a window
+    // cut short goes on at the next turn) must get there too.
     [Fact]
     public void CutPaths_WindowsAnswerWithRealCoverings()
     {
@@ -87,6 +88,17 @@ public class SolverCoverTests
                 CheckCovers(p, r);
                 if (model.FromWindow) fromWindow++;
                 boards++;
+                var stepped = new SolverCover(p);
+                SolveResult turn;
+                long given = 0;
+                do
+                {
+                    turn = stepped.First(given += 7);
+                    Assert.True(turn.First is null || !turn.BudgetExhausted);
+                }
+                while (turn.BudgetExhausted && given < 1_000_000);
+                CheckCovers(p, turn);
+                Assert.True(stepped.Conflicts <= given);
             }
         Assert.True(fromWindow * 4 >= boards, $"windows answered {fromWindow} of {boards} boards");
     }

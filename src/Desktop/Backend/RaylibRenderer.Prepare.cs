@@ -51,10 +51,14 @@ public sealed unsafe partial class RaylibRenderer
     {
         var p = _preparation;
         if (p is null) return true;
-        if (Stopwatch.GetTimestamp() >= deadline) return false;
-        var steps = _steps ??= Plan(p);
         Rlgl.DrawRenderBatchActive();
         var drawn = Driver.Fence();
+        if (Stopwatch.GetTimestamp() >= deadline && Driver.Done(drawn))
+        {
+            Driver.Delete(drawn);
+            return false;
+        }
+        var steps = _steps ??= Plan(p);
         int calls = DrawCalls;
         long triangles = Triangles;
         // Past the frame's share the steps go on while the driver still rasterises the frame: the swap would wait for it anyway.
@@ -68,10 +72,17 @@ public sealed unsafe partial class RaylibRenderer
         return true;
     }
 
-    // The frame's share of time ends at the target rate's period, less the swap's reserve.
+    // The frame's share of time ends at the target rate's period, less the swap's reserve. Once the scene it was
+    // for draws, what is left is dropped: that frame makes its own first draws, and must not wait for more.
     void PrepareInFrame(World world)
     {
         if (_preparation is null) return;
+        if (world.Renderers.Count > 0)
+        {
+            _preparation = null;
+            _steps = null;
+            return;
+        }
         long started = FrameStarted;
         if (started == 0) return;
         int fps = world.TargetFrameRate > 0 ? world.TargetFrameRate : 60;
