@@ -80,13 +80,15 @@ internal sealed class SolverCover
         }
         Guess();
         // Sides first: a side settles the structure and the colours follow it, while a colour guessed first leaves
-        // the sides open. Restarts come often, each going back to the layout with what was learnt.
+        // the sides open. Restarts come often, each going back to the layout with what was learnt, and keep what they
+        // would decide again.
         for (int c = 0; c < _cells; c++)
         {
             if (_right[c] >= 0) _sat.Prefer(_right[c], 1);
             if (_down[c] >= 0) _sat.Prefer(_down[c], 1);
         }
         _sat.RestartUnit = 10;
+        _sat.ReuseTrail = true;
     }
 
     // Every tile outside the mask keeps its layout: its colour and all of its sides.
