@@ -110,13 +110,15 @@ internal sealed class SolverCover
         Encode(held);
         Guess();
         // Sides first: a side settles the structure and the colours follow it, while a colour guessed first leaves
-        // the sides open. Restarts come often, each going back to the layout with what was learnt.
+        // the sides open. Restarts come often, each going back to the layout with what was learnt, and keep what they
+        // would decide again.
         for (int c = 0; c < _cells; c++)
         {
             if (_right[c] >= 0) _sat.Prefer(_right[c], 1);
             if (_down[c] >= 0) _sat.Prefer(_down[c], 1);
         }
         _sat.RestartUnit = 10;
+        _sat.ReuseTrail = true;
     }
 
     // The search starts from a layout of cheapest ways grown over the board, and goes back to it at every restart:
