@@ -22,8 +22,10 @@ public sealed unsafe partial class RaylibRenderer
 
     enum StepKind { Upload, Compile, DepthDraw, ScreenDraw }
 
-    // Published: drawn with the preparation's globals too, as the scene's later frames draw (its first draws before another pass publishes them).
-    readonly record struct Step(StepKind Kind, MeshRenderer Renderer, bool Instanced, Bloomline.Engine.Shader? Shader = null, bool Published = false);
+    // Shader: what the step compiles or draws with. Published: drawn with the preparation's globals too, as the
+    // scene's later frames draw (its first draws come before another pass publishes them). A class, like the
+    // lists of them: the start's first frames should not wait for code made for value types.
+    sealed record Step(StepKind Kind, MeshRenderer Renderer, bool Instanced, Bloomline.Engine.Shader? Shader, bool Transparent = false, bool Published = false);
 
     DrawPreparation? _preparation;
     List<Step>? _steps;
@@ -92,36 +94,35 @@ public sealed unsafe partial class RaylibRenderer
 
     // What the scene's first frame needs first, in the order its passes come: each program compiled and drawn
     // once with each form and state, the depth pass first. Then what only later frames need: the draws with the
-    // globals another pass publishes, and the uploads of the meshes no draw here took.
+    // globals another pass publishes, and the uploads of the meshes no draw here took. The lists are short.
     List<Step> Plan(DrawPreparation p)
     {
-        var shaders = new HashSet<(Bloomline.Engine.Shader?, bool)>();
-        var depthDraws = new HashSet<(Bloomline.Engine.Shader?, bool, bool)>();
-        var screenDraws = new HashSet<(Bloomline.Engine.Shader?, bool, bool)>();
-        var drawnMeshes = new HashSet<Bloomline.Engine.Mesh>();
         List<Step> depthSteps = new(), screenSteps = new(), later = new();
-        foreach (var (r, repeated) in p.Draws)
+        var drawnMeshes = new HashSet<Bloomline.Engine.Mesh>();
+        foreach (var d in p.Draws)
         {
+            var r = d.Renderer;
             if (r.Mesh is not { } mesh) continue;
-            var mat = r.SharedMaterial;
-            bool transparent = mat is { Transparent: true };
-            bool instanced = repeated && !transparent && !InstancingOff;
-            if (p.DepthShader is { } depth && r.CastShadows && depthDraws.Add((depth, instanced, transparent)))
+            var shader = r.SharedMaterial?.Shader;
+            bool transparent = r.SharedMaterial is { Transparent: true };
+            bool instanced = d.Repeated && !transparent && !InstancingOff;
+            if (p.DepthShader is { } depth && r.CastShadows && !Has(depthSteps, StepKind.DepthDraw, depth, instanced, transparent))
             {
-                if (shaders.Add((depth, instanced))) depthSteps.Add(new Step(StepKind.Compile, r, instanced, depth));
-                depthSteps.Add(new Step(StepKind.DepthDraw, r, instanced));
+                if (!Has(depthSteps, StepKind.Compile, depth, instanced, false)) depthSteps.Add(new Step(StepKind.Compile, r, instanced, depth));
+                depthSteps.Add(new Step(StepKind.DepthDraw, r, instanced, depth, transparent));
                 drawnMeshes.Add(mesh);
             }
-            if (screenDraws.Add((mat?.Shader, instanced, transparent)))
+            if (!Has(screenSteps, StepKind.ScreenDraw, shader, instanced, transparent))
             {
-                if (shaders.Add((mat?.Shader, instanced))) screenSteps.Add(new Step(StepKind.Compile, r, instanced, mat?.Shader));
-                screenSteps.Add(new Step(StepKind.ScreenDraw, r, instanced));
+                if (!Has(depthSteps, StepKind.Compile, shader, instanced, false) && !Has(screenSteps, StepKind.Compile, shader, instanced, false))
+                    screenSteps.Add(new Step(StepKind.Compile, r, instanced, shader));
+                screenSteps.Add(new Step(StepKind.ScreenDraw, r, instanced, shader, transparent));
                 drawnMeshes.Add(mesh);
-                if (p.Globals.Count > 0) later.Add(new Step(StepKind.ScreenDraw, r, instanced, Published: true));
+                if (p.Globals.Count > 0) later.Add(new Step(StepKind.ScreenDraw, r, instanced, shader, transparent, Published: true));
             }
         }
-        foreach (var (r, _) in p.Draws)
-            if (r.Mesh is { } mesh && drawnMeshes.Add(mesh)) later.Add(new Step(StepKind.Upload, r, false));
+        foreach (var d in p.Draws)
+            if (d.Renderer.Mesh is { } mesh && drawnMeshes.Add(mesh)) later.Add(new Step(StepKind.Upload, d.Renderer, false, null));
         var steps = new List<Step>(depthSteps.Count + screenSteps.Count + later.Count);
         steps.AddRange(depthSteps);
         steps.AddRange(screenSteps);
@@ -129,7 +130,14 @@ public sealed unsafe partial class RaylibRenderer
         return steps;
     }
 
-    void Run(DrawPreparation p, in Step step)
+    static bool Has(List<Step> steps, StepKind kind, Bloomline.Engine.Shader? shader, bool instanced, bool transparent)
+    {
+        foreach (var s in steps)
+            if (s.Kind == kind && s.Shader == shader && s.Instanced == instanced && s.Transparent == transparent) return true;
+        return false;
+    }
+
+    void Run(DrawPreparation p, Step step)
     {
         var r = step.Renderer;
         if (r.Mesh is not { } mesh) return;
