@@ -86,6 +86,8 @@ internal static class StartupWork
         if (text is null || AssetManager.ParseAhead(text, name) is not { Count: > 0 } names) return;
         var asset = names[AssetManager.IndexOf(level, names.Count)].Trim();
         if (!asset.StartsWith(LevelAsset.Folder, StringComparison.Ordinal) || asset.Contains("..", StringComparison.Ordinal)) return;
-        ReadAhead.Keep(Path.Combine(assetsPath, asset + ".json"), path => LevelAsset.LoadQuietly(path, asset));
+        var template = ReadAhead.Keep(Path.Combine(assetsPath, asset + ".json"), path => LevelAsset.LoadQuietly(path, asset));
+        // A copy made and dropped: the first copy of a kind of component costs the reflection that copies its fields.
+        if (template is not null) _ = EngineObject.CopyTemplate(template);
     }
 }
