@@ -54,7 +54,7 @@ public static class Program
             DataPath = dataPath,
             AssetsPath = assets,
             Arguments = cl.Raw,
-            Prepared = StartupWork.Begin(assets),
+            Prepared = StartupWork.Begin(assets, dataPath),
         }, out var error);
         if (host is null)
         {

@@ -19,8 +19,8 @@ internal static class StartupWork
 
     static bool _profiling;
 
-    /// <summary>Starts the work; the task ends when it is done.</summary>
-    public static Task Begin(string assetsPath) => Task.Run(() => Prepare(assetsPath));
+    /// <summary>Starts the work; the task ends when it is done. With the data folder, the saved level is read ahead, else level 1.</summary>
+    public static Task Begin(string assetsPath, string? dataPath = null) => Task.Run(() => Prepare(assetsPath, dataPath));
 
     /// <summary>
     /// Has the runtime note which methods this run compiles and, from the profile an earlier run left, compile
@@ -49,13 +49,13 @@ internal static class StartupWork
     /// <summary>Stands in for a failure of the work, so tests can see the main thread take it over.</summary>
     internal static Action? FailForTest { get; set; }
 
-    static void Prepare(string assetsPath)
+    static void Prepare(string assetsPath, string? dataPath)
     {
         FailForTest?.Invoke();
         // Built once per process and handed over through the lock of Default: the gameplay's first frame finds them.
         _ = PieceAssets.Default;
         WarmSave();
-        WarmLevel(assetsPath);
+        ReadLevelAhead(assetsPath, SavedLevel(dataPath));
         StartupTrace.Mark("worker: start-up work done");
     }
 
@@ -67,19 +67,23 @@ internal static class StartupWork
         _ = Json.FromJson<Profile.UserData>(text);
     }
 
-    // The level list and the first level's file as the gameplay reads them, read and thrown away: nothing is
-    // logged from here, a fault is the main thread's to report.
-    static void WarmLevel(string assetsPath)
+    // The level the save file holds (the profile reads the same file on the main thread); 1 without one.
+    static int SavedLevel(string? dataPath)
     {
-        var list = Path.Combine(assetsPath, AssetManager.LevelListResource + ".csv");
-        if (!File.Exists(list)) return;
-        string? first = null;
-        CSVReader.LoadFromString(BoundedFile.ReadAllText(list, BoundedFile.Large), (index, line) =>
-        {
-            if (index == 1 && line.Count > 0) first ??= line[0].Trim();
-        });
-        if (first is null || first.Contains("..", StringComparison.Ordinal)) return;
-        var file = Path.Combine(assetsPath, first + ".json");
-        if (File.Exists(file)) _ = LevelFile.TryParse(LevelFile.ReadText(file), out _);
+        if (string.IsNullOrEmpty(dataPath)) return 1;
+        return SaveFileReader.Read(dataPath + Profile.SAVE_FILE).Record?.level ?? 1;
+    }
+
+    // The level list, parsed, and the template of the level the game starts on, read as the gameplay reads them
+    // and handed to the world's resources, which take them while the files are unchanged. Nothing is logged
+    // from here: a file that does not read is the main thread's to load and report.
+    static void ReadLevelAhead(string assetsPath, int level)
+    {
+        var name = AssetManager.LevelListResource;
+        var text = ReadAhead.Keep(Path.Combine(assetsPath, name + ".csv"), path => new TextAsset(name, BoundedFile.ReadAllText(path, BoundedFile.Large)));
+        if (text is null || AssetManager.ParseAhead(text, name) is not { Count: > 0 } names) return;
+        var asset = names[AssetManager.IndexOf(level, names.Count)].Trim();
+        if (!asset.StartsWith(LevelAsset.Folder, StringComparison.Ordinal) || asset.Contains("..", StringComparison.Ordinal)) return;
+        ReadAhead.Keep(Path.Combine(assetsPath, asset + ".json"), path => LevelAsset.LoadQuietly(path, asset));
     }
 }

@@ -13,9 +13,11 @@ internal static class RouteLayout
 
     /// <summary>
     /// Per route the tiles between its ends (ends left out) in order from the target back to the source, or null
-    /// where no way exists. <paramref name="open"/> tells whether a route may step onto a tile.
+    /// where no way exists. <paramref name="open"/> tells whether a route may step onto a tile;
+    /// <paramref name="farthestFirst"/> lays the routes of farthest ends first, which gives another layout where the
+    /// usual one leads nowhere.
     /// </summary>
-    public static List<int>?[] Lay(Puzzle puzzle, Func<int, int, bool> open)
+    public static List<int>?[] Lay(Puzzle puzzle, Func<int, int, bool> open, bool farthestFirst = false)
     {
         int size = puzzle.Size, cells = size * size, routes = puzzle.Ends.Count;
         var held = new int[cells];
@@ -27,6 +29,7 @@ internal static class RouteLayout
         Span<int> nb = stackalloc int[4];
         int Dist(int r) => Math.Abs(puzzle.Ends[r].Src.X - puzzle.Ends[r].Des.X) + Math.Abs(puzzle.Ends[r].Src.Y - puzzle.Ends[r].Des.Y);
         var order = Enumerable.Range(0, routes).OrderBy(Dist).ToArray();
+        if (farthestFirst) Array.Reverse(order);
         int press = 1;
         for (int round = 0; round < Rounds; round++)
         {

@@ -277,16 +277,20 @@ public sealed class Solver
     /// <summary>Conflicts of the boolean model's first turn.</summary>
     const long FirstTurn = 2000;
 
-    // A first covering solution. With few routes the sweep and then the growing search have one short try each, which
-    // settles most such boards at once, and the boolean model takes the rest: it settles the boards of a few long
-    // routes that defeat both trees. With many routes the model (going on from what it learnt) and the growing search
-    // (a new order of moves each turn, keeping the boards found dead) take turns on doubling shares, the model first:
-    // it settles most such boards in its first turn, and the tree is quicker where forced moves carry it. Each keeps
-    // to its own budget: nodes for the trees, one conflict per ten nodes for the model.
+    /// <summary>The widest board on which, with few routes, the trees have their one short try before the model.</summary>
+    const int SmallBoard = 10;
+
+    // A first covering solution. On boards up to 10 wide with few routes the sweep and then the growing search have
+    // one short try each, which settles most such boards at once, and the boolean model takes the rest. Otherwise the
+    // model (going on from what it learnt) and the growing search (a new order of moves each turn, keeping the boards
+    // found dead) take turns on doubling shares, the model first: it settles most boards in its first turn, and the
+    // tree is quicker where forced moves carry it. Larger boards of few long routes defeat the trees' short tries
+    // (the sweep's and the growing search's cost more than the model takes), though a growing turn still wins now
+    // and then. Each keeps to its own budget: nodes for the trees, one conflict per ten nodes for the model.
     SolveResult FirstCover(long budget)
     {
         long spent = 0;
-        if (SweepSolver.Fits(Puzzle) && _routes * 3 <= _size * 2)
+        if (SweepSolver.Fits(Puzzle) && _routes * 3 <= _size * 2 && _size <= SmallBoard)
         {
             var swept = (_sweep ??= new SweepSolver(Puzzle)).Run(SolveRule.Classic, 1, Math.Min(budget, SweepShare));
             spent += swept.Nodes;

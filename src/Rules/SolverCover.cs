@@ -13,6 +13,12 @@ namespace Bloomline.Rules;
 /// route enters it, since it holds no end) and the search goes on, keeping what it learnt. Four used sides round
 /// one square are such a loop and are ruled out from the start.
 /// </para>
+/// <para>
+/// The search starts from a layout of routes grown over the board, which on boards of few long routes mostly leaves
+/// only a few tiles bare. Before the whole model, windows round those tiles are searched with every other tile kept
+/// as the layout has it: such a model is small, and it settles or fails within a few conflicts where the whole one
+/// needs thousands.
+/// </para>
 /// </summary>
 internal sealed class SolverCover
 {
@@ -31,9 +37,19 @@ internal sealed class SolverCover
     readonly int[] _down;    // per tile: variable of its side below, or -1
     readonly SatSolver _sat = new();
     readonly Puzzle _puzzle;
+    readonly List<int>?[] _layout;
     bool _unsat;
+    readonly bool _fixedWindow;  // whether this is a window's model, the rest of the board fixed
+    IEnumerator<(List<int>?[] Layout, bool[] Free)>? _windows;
+    SolverCover? _window;    // the window being searched
+    long _otherConflicts;    // spent by the models of those windows
+    long _otherPropagations;
 
-    public SolverCover(Puzzle puzzle)
+    public SolverCover(Puzzle puzzle) : this(puzzle, null, null) { }
+
+    // With a mask, every tile outside it keeps its route and sides of the layout, so only the tiles in the mask are
+    // searched.
+    SolverCover(Puzzle puzzle, List<int>?[]? layout, bool[]? free)
     {
         _puzzle = puzzle;
         _size = puzzle.Size;
@@ -55,8 +71,48 @@ internal sealed class SolverCover
             _right[c] = c % _size + 1 < _size && CanJoin(c, c + 1) ? _sat.NewVariable() : -1;
             _down[c] = c / _size + 1 < _size && CanJoin(c, c + _size) ? _sat.NewVariable() : -1;
         }
-        Encode();
+        _layout = layout ?? RouteLayout.Grow(puzzle, RouteLayout.Lay(puzzle, (c, r) => _end[c] < 0));
+        Encode(free);
+        if (free is not null)
+        {
+            Fix(free);
+            _fixedWindow = true;
+        }
         Guess();
+        // Sides first: a side settles the structure and the colours follow it, while a colour guessed first leaves
+        // the sides open. Restarts come often, each going back to the layout with what was learnt.
+        for (int c = 0; c < _cells; c++)
+        {
+            if (_right[c] >= 0) _sat.Prefer(_right[c], 1);
+            if (_down[c] >= 0) _sat.Prefer(_down[c], 1);
+        }
+        _sat.RestartUnit = 10;
+    }
+
+    // Every tile outside the mask keeps its layout: its colour and all of its sides.
+    void Fix(bool[] free)
+    {
+        Span<int> nb = stackalloc int[4];
+        for (int r = 0; r < _routes && !_unsat; r++)
+        {
+            if (_layout[r] is not { } w) continue;
+            for (int i = 0; i < w.Count; i++)
+            {
+                int c = w[i];
+                if (free[c]) continue;
+                if (_end[c] < 0)
+                    for (int b = 0; b < _width; b++)
+                        Add([SatSolver.Lit(_colour[c * _width + b], _binary ? (r >> b & 1) == 1 : b == r)]);
+                int n = Neighbours(c, nb);
+                for (int k = 0; k < n; k++)
+                {
+                    int s = Side(c, nb[k]);
+                    if (s < 0) continue;
+                    bool used = (i > 0 && w[i - 1] == nb[k]) || (i + 1 < w.Count && w[i + 1] == nb[k]);
+                    Add([SatSolver.Lit(s, used)]);
+                }
+            }
+        }
     }
 
     // The search starts from a layout of cheapest ways grown over the board, and goes back to it at every restart:
@@ -64,7 +120,7 @@ internal sealed class SolverCover
     // conflicts several times over.
     void Guess()
     {
-        var paths = RouteLayout.Grow(_puzzle, RouteLayout.Lay(_puzzle, (c, r) => _end[c] < 0));
+        var paths = _layout;
         for (int r = 0; r < _routes; r++)
         {
             if (paths[r] is not { } path) continue;
@@ -84,10 +140,10 @@ internal sealed class SolverCover
     static bool Binary(Puzzle puzzle) => puzzle.Ends.Count * 3 > puzzle.Size * 2;
 
     /// <summary>Conflicts the search met.</summary>
-    public long Conflicts => _sat.Conflicts;
+    public long Conflicts => _sat.Conflicts + _otherConflicts;
 
     /// <summary>Literals the search set by propagation.</summary>
-    public long Propagations => _sat.Propagations;
+    public long Propagations => _sat.Propagations + _otherPropagations;
 
     // Two ends of different routes never share a side.
     bool CanJoin(int a, int b) => _end[a] < 0 || _end[b] < 0 || _end[a] == _end[b];
@@ -98,11 +154,35 @@ internal sealed class SolverCover
     /// </summary>
     public SolveResult First(long conflictBudget)
     {
+        while (!_unsat && (_window is not null || (_windows ??= Windows().GetEnumerator()).MoveNext()))
+        {
+            long left = conflictBudget == long.MaxValue ? long.MaxValue : conflictBudget - Conflicts;
+            if (left <= 0) return SolveResult.Of([], 1, true, Propagations, _sat.Decisions);
+            if (_window is null)
+            {
+                var (layout, free) = _windows!.Current;
+                _window = new SolverCover(_puzzle, layout, free);
+                WindowsTried++;
+            }
+            long conflicts = _window.Conflicts, propagations = _window.Propagations;
+            var r = _window.First(Math.Min(WindowBudget, left == long.MaxValue ? long.MaxValue : conflicts + left));
+            _otherConflicts += _window.Conflicts - conflicts;
+            _otherPropagations += _window.Propagations - propagations;
+            if (r.First is not null)
+            {
+                FromWindow = true;
+                return SolveResult.Of([r.First], 1, false, Propagations, _sat.Decisions);
+            }
+            // A window that ran short of the caller's budget goes on at the next call; one that failed or spent
+            // its own share is dropped.
+            if (r.BudgetExhausted && _window.Conflicts < WindowBudget) return SolveResult.Of([], 1, true, Propagations, _sat.Decisions);
+            _window = null;
+        }
         var answer = _unsat ? SatAnswer.Unsatisfiable : SatAnswer.Unknown;
         List<IReadOnlyList<GridPos>>? first = null;
         while (!_unsat)
         {
-            long left = conflictBudget == long.MaxValue ? long.MaxValue : conflictBudget - _sat.Conflicts;
+            long left = conflictBudget == long.MaxValue ? long.MaxValue : conflictBudget - Conflicts;
             if (left <= 0)
             {
                 answer = SatAnswer.Unknown;
@@ -115,7 +195,127 @@ internal sealed class SolverCover
             answer = SatAnswer.Unknown;
         }
         if (_unsat) answer = SatAnswer.Unsatisfiable;
-        return SolveResult.Of(first is null ? [] : [first], 1, answer == SatAnswer.Unknown, _sat.Propagations, _sat.Decisions);
+        return SolveResult.Of(first is null ? [] : [first], 1, answer == SatAnswer.Unknown, Propagations, _sat.Decisions);
+    }
+
+    /// <summary>Conflicts each window round the layout's bare tiles may spend.</summary>
+    const long WindowBudget = 500;
+
+    /// <summary>Layouts whose windows are searched: the nearest routes laid first, then the farthest.</summary>
+    const int Layouts = 2;
+
+    // The windows to search, in order. Per layout, a window holds the box round each pair of bare tiles, one light
+    // and one dark, nearest first (a route bent round through new tiles takes as many of each), widened a tile at a
+    // time until it would hold three quarters of the board. A window whose parts cannot balance the chequer is
+    // skipped: every used side joins a light and a dark tile, so in each part the light and the dark tiles' sides
+    // that stay inside must be as many.
+    IEnumerable<(List<int>?[] Layout, bool[] Free)> Windows()
+    {
+        if (_fixedWindow) yield break;
+        for (int k = 0; k < Layouts; k++)
+        {
+            var layout = k == 0 ? _layout : RouteLayout.Grow(_puzzle, RouteLayout.Lay(_puzzle, (c, r) => _end[c] < 0, farthestFirst: true));
+            var held = new int[_cells];
+            Array.Fill(held, -1);
+            for (int r = 0; r < _routes; r++)
+                if (layout[r] is { } w)
+                    foreach (int c in w) held[c] = r;
+            var bare = new List<int>();
+            for (int c = 0; c < _cells; c++)
+                if (held[c] < 0) bare.Add(c);
+            if (bare.Count == 0) continue;
+            var pairs = new List<(int A, int B)>();
+            var paired = new bool[_cells];
+            var byDistance = new List<(int Dist, int A, int B)>();
+            foreach (int a in bare)
+                foreach (int b in bare)
+                    if (Light(a) && !Light(b)) byDistance.Add((Math.Abs(a % _size - b % _size) + Math.Abs(a / _size - b / _size), a, b));
+            byDistance.Sort();
+            foreach (var (_, a, b) in byDistance)
+            {
+                if (paired[a] || paired[b]) continue;
+                paired[a] = paired[b] = true;
+                pairs.Add((a, b));
+            }
+            foreach (int h in bare)
+                if (!paired[h]) pairs.Add((h, h));
+            for (int d = 0, last = 0; d < _size; d++)
+            {
+                var free = new bool[_cells];
+                int count = 0;
+                foreach (var (a, b) in pairs)
+                {
+                    int x0 = Math.Max(0, Math.Min(a % _size, b % _size) - d), x1 = Math.Min(_size - 1, Math.Max(a % _size, b % _size) + d);
+                    int y0 = Math.Max(0, Math.Min(a / _size, b / _size) - d), y1 = Math.Min(_size - 1, Math.Max(a / _size, b / _size) + d);
+                    for (int y = y0; y <= y1; y++)
+                        for (int x = x0; x <= x1; x++)
+                            if (!free[y * _size + x])
+                            {
+                                free[y * _size + x] = true;
+                                count++;
+                            }
+                }
+                if (count * 4 > _cells * 3) break;
+                if (count == last) continue;
+                last = count;
+                if (Balanced(layout, free, held)) yield return (layout, free);
+            }
+        }
+    }
+
+    /// <summary>Windows round the layout's bare tiles searched.</summary>
+    public int WindowsTried { get; private set; }
+
+    /// <summary>Whether the solution came from a window rather than the whole model.</summary>
+    public bool FromWindow { get; private set; }
+
+    bool Light(int c) => (c % _size + c / _size) % 2 == 0;
+
+    // Whether in every part of the window the sides that light tiles keep inside match the dark tiles'.
+    bool Balanced(List<int>?[] layout, bool[] free, int[] held)
+    {
+        Span<int> nb = stackalloc int[4];
+        var part = new int[_cells];
+        Array.Fill(part, -1);
+        var stack = new Stack<int>();
+        for (int c0 = 0; c0 < _cells; c0++)
+        {
+            if (!free[c0] || part[c0] >= 0) continue;
+            part[c0] = c0;
+            stack.Push(c0);
+            int sum = 0;
+            while (stack.Count > 0)
+            {
+                int c = stack.Pop();
+                int sign = Light(c) ? 1 : -1;
+                int inside = _end[c] >= 0 ? 1 : 2;
+                int n = Neighbours(c, nb);
+                for (int k = 0; k < n; k++)
+                {
+                    int d = nb[k];
+                    if (free[d])
+                    {
+                        if (part[d] < 0)
+                        {
+                            part[d] = c0;
+                            stack.Push(d);
+                        }
+                    }
+                    else if (LayoutUses(layout, held, d, c)) inside--;
+                }
+                sum += sign * inside;
+            }
+            if (sum != 0) return false;
+        }
+        return true;
+    }
+
+    // Whether the layout's route through fixed tile a goes on to tile b.
+    static bool LayoutUses(List<int>?[] layout, int[] held, int a, int b)
+    {
+        if (held[a] < 0 || layout[held[a]] is not { } w) return false;
+        int i = w.IndexOf(a);
+        return (i > 0 && w[i - 1] == b) || (i + 1 < w.Count && w[i + 1] == b);
     }
 
     int Cell(GridPos p) => Tiles.Index(_size, p);
@@ -130,7 +330,8 @@ internal sealed class SolverCover
     // Up to four side-neighbours of a tile.
     int Neighbours(int c, Span<int> into) => Tiles.Neighbours(_size, c, into);
 
-    void Encode()
+    // With a mask, only the tiles in it get their rules: the others are fixed to the layout's values.
+    void Encode(bool[]? free)
     {
         Span<int> nb = stackalloc int[4];
         Span<int> sides = stackalloc int[4];
@@ -138,6 +339,7 @@ internal sealed class SolverCover
         for (int c = 0; c < _cells && !_unsat; c++)
         {
             int n = Neighbours(c, nb), m = 0;
+            bool open = free is null || free[c];
             for (int i = 0; i < n; i++)
                 if (Side(c, nb[i]) is var s and >= 0) sides[m++] = s;
             // An end uses one side, any other tile two: every m - need + 1 sides hold a used one, every need + 1 an
@@ -160,7 +362,7 @@ internal sealed class SolverCover
                     Add(clause[..len]);
                 }
             }
-            if (_end[c] < 0 && _binary)
+            if (open && _end[c] < 0 && _binary)
             {
                 for (int code = _routes; code < 1 << _width; code++)
                 {
@@ -168,7 +370,7 @@ internal sealed class SolverCover
                     Add(clause[.._width]);
                 }
             }
-            else if (_end[c] < 0)
+            else if (open && _end[c] < 0)
             {
                 // One colour per tile.
                 for (int r = 0; r < _routes; r++) clause[r] = SatSolver.Lit(_colour[c * _routes + r], true);
@@ -181,7 +383,7 @@ internal sealed class SolverCover
             for (int i = 0; i < n; i++)
             {
                 int d = nb[i], s = Side(c, d);
-                if (d < c || s < 0) continue;
+                if (d < c || s < 0 || (!open && !free![d])) continue;
                 for (int r = 0; r < _width; r++)
                 {
                     Implies(s, _colour[c * _width + r], _colour[d * _width + r]);

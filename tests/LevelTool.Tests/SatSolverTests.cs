@@ -3,14 +3,17 @@ namespace Bloomline.LevelTool.Tests;
 public class SatSolverTests
 {
     // Random formulas around the hard ratio of clauses to variables, so both answers come up; each is checked
-    // against every assignment, and clauses added after a call must be honoured by the next one.
+    // against every assignment, and clauses added after a call must be honoured by the next one. Tuned: a restart
+    // after every conflict, random preferences and guesses, as the models set them.
     [Theory]
-    [InlineData(8, 3, 34, 1)]
-    [InlineData(12, 3, 51, 2)]
-    [InlineData(14, 3, 60, 3)]
-    [InlineData(10, 2, 14, 4)]
-    [InlineData(12, 4, 110, 5)]
-    public void RandomFormulas_AgreeWithEveryAssignment(int vars, int width, int clauses, int seed)
+    [InlineData(8, 3, 34, 1, false)]
+    [InlineData(12, 3, 51, 2, false)]
+    [InlineData(14, 3, 60, 3, false)]
+    [InlineData(10, 2, 14, 4, false)]
+    [InlineData(12, 4, 110, 5, false)]
+    [InlineData(12, 3, 51, 6, true)]
+    [InlineData(14, 3, 60, 7, true)]
+    public void RandomFormulas_AgreeWithEveryAssignment(int vars, int width, int clauses, int seed, bool tuned)
     {
         var rng = new Random(seed);
         int[] answers = new int[2];
@@ -19,6 +22,15 @@ public class SatSolverTests
             var formula = new List<int[]>();
             var sat = new SatSolver();
             for (int v = 0; v < vars; v++) sat.NewVariable();
+            if (tuned)
+            {
+                sat.RestartUnit = 1;
+                for (int v = 0; v < vars; v++)
+                {
+                    sat.Prefer(v, rng.NextDouble());
+                    if (rng.Next(2) == 0) sat.Guess(v, rng.Next(2) == 0);
+                }
+            }
             bool ok = true;
             for (int step = 0; step < 2; step++)
             {

@@ -394,7 +394,7 @@ public static class Benchmark
             DataPath = dataPath,
             AssetsPath = assets,
             // The player's start opens the sound device too, so it is counted.
-            Prepared = StartupWork.Begin(assets),
+            Prepared = StartupWork.Begin(assets, dataPath),
         }, out var error);
         if (host is null) { Console.Error.WriteLine($"Bloomline: cannot open a window: {error}"); return 2; }
         using (host)

@@ -9,7 +9,7 @@ namespace Bloomline.Desktop.Backend;
 /// replacement shader), its visible mesh renderers (opaque by queue, then transparent back to front) and
 /// finally the user interface. Screenshots are read back after the UI is drawn.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer
+public sealed unsafe partial class RaylibRenderer : IRenderer
 {
     // Material map slots whose textures raylib binds as plain 2D textures (5–7 are cube maps).
     static readonly int[] ExtraSlots = [1, 2, 3, 4, 8, 9, 10];
@@ -469,10 +469,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.DrawRenderBatchActive();
         lock (_pendingShots)
         {
-            if (_pendingShots.Count == 0) return;
             foreach (var path in _pendingShots) Screenshot.SaveScreen(path);
             _pendingShots.Clear();
         }
+        // After the screenshot: what it draws leaves no pixel, but the picture is taken of the frame alone.
+        PrepareInFrame(world);
     }
 
     static Vector4 ToVec(Bloomline.Engine.Color c) => new(c.R, c.G, c.B, c.A);

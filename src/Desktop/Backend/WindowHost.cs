@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Bloomline.Engine;
 using Raylib_cs;
+using Image = Raylib_cs.Image;
 
 namespace Bloomline.Desktop.Backend;
 
@@ -16,6 +17,10 @@ public sealed class WindowHost : IDisposable
     bool _everFocused;
     bool _closed;
     long _lastTicks;
+    // Handed to the window once the start's first frames are out (the splash's and the first level's, the start's
+    // busiest), since sending it to the display takes milliseconds and nothing on the screen shows it.
+    Task<Image?>? _icon;
+    const int IconFrame = 4;
 
     WindowHost(World world, RaylibRenderer renderer, DesktopPlatformServices platform)
     {
@@ -39,6 +44,13 @@ public sealed class WindowHost : IDisposable
     public TimeSpan? HoldForWork { get; set; }
 
     /// <summary>
+    /// Paced to real time: how long the first frame waits for the world's pending work before it runs. The
+    /// start-up's service check answers a moment after it is asked, and an answer that comes just after the first
+    /// frame's update costs the start a whole frame; half a frame at the game's rate is the most it waits.
+    /// </summary>
+    public TimeSpan FirstFrameHold { get; set; } = TimeSpan.FromSeconds(0.5 / 60);
+
+    /// <summary>
     /// Opens the window and a fresh world in it; null with a reason when there is no display or the window
     /// cannot be made (the native library is not touched when no display is set).
     /// </summary>
@@ -57,16 +69,17 @@ public sealed class WindowHost : IDisposable
         // checked in the background once text is drawn, as it always was.
         var search = fonts?.Found(bold: false) is null ? FontSet.SearchAhead() : null;
         var sound = options.Audio ? RaylibAudioDevice.OpenAhead() : null;
+        var icon = Task.Run(() => ReadIcon(options.AssetsPath));
         StartupTrace.Mark("window: before InitWindow");
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         StartupTrace.Mark("window: open");
         if (!Raylib.IsWindowReady())
         {
             RaylibAudioDevice.Abandon(sound);
+            if (TakeIcon(icon) is { } unused) Raylib.UnloadImage(unused);
             error = "the window could not be opened (no usable OpenGL display)";
             return null;
         }
-        SetIcon(options.AssetsPath);
         if (options.Fullscreen) EnterFullscreen();
         Raylib.SetWindowMinSize(160, 160);
         // Escape is the game's back key, not a way to close the window.
@@ -90,7 +103,7 @@ public sealed class WindowHost : IDisposable
         });
         world.Renderer = renderer;
         world.Clock.MaximumDeltaTime = MaxGameStep;
-        var host = new WindowHost(world, renderer, platform);
+        var host = new WindowHost(world, renderer, platform) { _icon = icon };
         host.Input.StartSampler();
         StartupTrace.Mark("window: world created");
         return host;
@@ -106,14 +119,39 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    /// <summary>The window's icon, from the resources; without the file the system's default stays.</summary>
-    static void SetIcon(string assetsPath)
+    /// <summary>
+    /// The window's icon, from the resources, decoded on a worker while the window opens (decoding is pure work
+    /// of the image library); null without a readable file, and the system's default stays.
+    /// </summary>
+    static Image? ReadIcon(string assetsPath)
     {
         var path = Path.Combine(assetsPath, "Icon", "bloomline.png");
-        if (!File.Exists(path)) return;
+        if (!File.Exists(path)) return null;
         var image = Raylib.LoadImage(path);
-        if (image.Width > 0) Raylib.SetWindowIcon(image);
+        if (image.Width > 0) return image;
         Raylib.UnloadImage(image);
+        return null;
+    }
+
+    void SetIcon()
+    {
+        if (_icon is null) return;
+        var image = TakeIcon(_icon);
+        _icon = null;
+        if (image is not { } decoded) return;
+        Raylib.SetWindowIcon(decoded);
+        Raylib.UnloadImage(decoded);
+    }
+
+    // The decoded icon once the worker is done; a worker that failed leaves the default icon.
+    static Image? TakeIcon(Task<Image?> icon)
+    {
+        try { return icon.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Log.Warning("The window's icon could not be read (" + LogText.Excerpt(e.Message, 160) + "); the system's default stays");
+            return null;
+        }
     }
 
     // Full screen at the monitor's own size: asked at the window's size, a display that cannot switch modes
@@ -138,7 +176,10 @@ public sealed class WindowHost : IDisposable
     /// <summary>Runs one frame: input, world step with drawing, optional screenshot, buffer swap, audio.</summary>
     public void Frame(string? screenshotPath = null)
     {
+        // The frame's share of time counts from here, as the rate's wait after the swap does.
+        Renderer.FrameStarted = Stopwatch.GetTimestamp();
         var world = World;
+        if (FrameCount == IconFrame) SetIcon();
         int fps = world.TargetFrameRate > 0 ? world.TargetFrameRate : 0;
         if (fps != _appliedFps) { Raylib.SetTargetFPS(fps); _appliedFps = fps; }
 
@@ -154,6 +195,7 @@ public sealed class WindowHost : IDisposable
         if (screenshotPath is not null) Renderer.RequestScreenshot(screenshotPath);
 
         if (FixedStep is not null && HoldForWork is { } limit) world.PendingWork.Hold(limit);
+        else if (FrameCount == 0 && FirstFrameHold > TimeSpan.Zero) world.PendingWork.WaitIdle(FirstFrameHold, out _);
         long now = Stopwatch.GetTimestamp();
         float dt = FixedStep ?? (_lastTicks == 0 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(_lastTicks, now).TotalSeconds);
         _lastTicks = now;
@@ -186,6 +228,8 @@ public sealed class WindowHost : IDisposable
         _closed = true;
         World.Quit();
         Input.Dispose();
+        if (_icon is not null && TakeIcon(_icon) is { } unused) Raylib.UnloadImage(unused);
+        _icon = null;
         // Fonts rasterised in this run are kept for the next only once their files are whole.
         Renderer.Ui.Fonts.Cache?.WaitForWrites();
         if (World.Audio is IDisposable d) d.Dispose();

@@ -7,4 +7,10 @@ public interface IRenderer
     void DrawCamera(Camera camera);
     void DrawUI(World world);
     void EndFrame(World world);
+
+    /// <summary>
+    /// Takes what a scene about to open will draw, to get ready for it in the frames before, where they have time
+    /// to spare; nothing is shown. A backend with nothing to get ready ignores it.
+    /// </summary>
+    void Prepare(DrawPreparation preparation) { }
 }

@@ -3,7 +3,8 @@ namespace Bloomline.Engine;
 /// <summary>
 /// Work running on other threads whose completion the game waits for (a service's check or fetch). A host that
 /// must give the same result on every machine holds the next frame until this work is done, so frames never
-/// run ahead of it however loaded the machine is; a host paced to real time ignores it.
+/// run ahead of it however loaded the machine is; a host paced to real time gives it at most a moment before its
+/// first frame, so that work about to finish is seen by that frame.
 /// </summary>
 public sealed class PendingWork
 {

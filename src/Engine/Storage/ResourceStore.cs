@@ -3,7 +3,8 @@ namespace Bloomline.Engine;
 /// <summary>
 /// Resources by name: a name is the path under the assets folder without its extension ("Sound/connect").
 /// Objects registered by code (templates built in code) come first; files are read by the loader of their
-/// type and extension and cached. A missing name yields null.
+/// type and extension and cached (or taken from what was read ahead of the world, <see cref="ReadAhead"/>). A
+/// missing name yields null.
 /// </summary>
 public sealed class ResourceStore
 {
@@ -57,7 +58,7 @@ public sealed class ResourceStore
                 if (type != typeof(T)) continue;
                 var path = Path.Combine(Root, name + ext);
                 if (!File.Exists(path)) continue;
-                result = (T?)load(path, name);
+                result = ReadAhead.TryTake(typeof(T), path, out var ahead) ? (T?)ahead : (T?)load(path, name);
                 break;
             }
         }

@@ -60,6 +60,23 @@ public static class LevelAsset
             Log.Error($"Level '{LogText.Excerpt(name, 80)}' refused: {fault}");
             return null;
         }
+        return Build(data, name);
+    }
+
+    /// <summary>
+    /// Reads a level file into a template without a word, for reading ahead on a worker: null when it cannot be
+    /// played, and the main thread then loads it as usual and says why.
+    /// </summary>
+    public static GameObject? LoadQuietly(string path, string name)
+    {
+        string text;
+        try { text = BoundedFile.ReadAllText(path, LevelFile.MaxFileBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        return LevelFile.TryParse(text, out _) is { } data ? Build(data, name) : null;
+    }
+
+    static GameObject Build(LevelData data, string name)
+    {
         // The rules number tiles from 0; the board numbers them from its lowest coordinate.
         int min = Level.MinOf(data.Size);
         Vector2Int Grid(GridPos p) => new(p.X + min, p.Y + min);

@@ -72,10 +72,43 @@ public sealed class AssetManager : Singleton<AssetManager>
     {
         var asset = Resources.Load<TextAsset>(csvFile)
             ?? throw new InvalidDataException($"The level list '{csvFile}' is missing from the resources.");
+        lock (_aheadGate)
+        {
+            // The very text read ahead (the resources hand over what was read before the world): parsed already.
+            if (_parsedAhead is { } ahead && ReferenceEquals(ahead.Text, asset) && ahead.Name == csvFile)
+            {
+                _parsedAhead = null;
+                return ahead.List;
+            }
+        }
+        return ParseList(asset.Text, csvFile);
+    }
+
+    // The level list parsed on a worker before the world existed, with the text it came from; taken once. Not
+    // cleared with the world: it is made just before one.
+    static (TextAsset Text, string Name, List<string> List)? _parsedAhead;
+    static readonly object _aheadGate = new();
+
+    /// <summary>
+    /// Parses a table's text ahead of the world (on a worker while the window opens), for the first
+    /// <see cref="LoadCsv"/> that gets this very text from the resources; null, and nothing kept, when it does not
+    /// parse: the main thread then says why.
+    /// </summary>
+    public static List<string>? ParseAhead(TextAsset text, string csvFile)
+    {
+        List<string> list;
+        try { list = ParseList(text.Text, csvFile); }
+        catch (InvalidDataException) { return null; }
+        lock (_aheadGate) _parsedAhead = (text, csvFile, list);
+        return list;
+    }
+
+    static List<string> ParseList(string text, string csvFile)
+    {
         var columns = new Dictionary<string, int>(StringComparer.Ordinal);
         var result = new List<string>(100);
         int levelAt = -1;
-        CSVReader.LoadFromString(asset.Text, (lineIndex, line) =>
+        CSVReader.LoadFromString(text, (lineIndex, line) =>
         {
             if (lineIndex == 0)
             {

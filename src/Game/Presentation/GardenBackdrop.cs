@@ -81,11 +81,15 @@ public static class GardenBackdrop
         overlay.AddComponent<MeshFilter>().SharedMesh = FloorQuad();
         var renderer = overlay.AddComponent<MeshRenderer>();
         renderer.CastShadows = false;
-        renderer.SharedMaterial = new Material(ShadowShaders.Receiver, "ShadowOverlay") { Transparent = true, RenderQueue = 3100 };
+        renderer.SharedMaterial = OverlayMaterial();
         return caster;
     }
 
-    static Mesh FloorQuad()
+    /// <summary>The shadow overlay's material: drawn over the board, after what is opaque.</summary>
+    internal static Material OverlayMaterial() => new(ShadowShaders.Receiver, "ShadowOverlay") { Transparent = true, RenderQueue = 3100 };
+
+    /// <summary>A unit square facing up, centred on the origin.</summary>
+    internal static Mesh FloorQuad()
     {
         var up = Vector3.UnitY;
         return new Mesh("ShadowOverlay")

@@ -32,6 +32,18 @@ public sealed class ShadowCaster : Component
     /// <summary>The texture every shadow caster of this kind draws into; null before the first is enabled.</summary>
     public static RenderTexture? DepthTarget => depthTarget;
 
+    /// <summary>The shared texture, made now when no caster has made it yet (a renderer can get ready for it ahead).</summary>
+    public static RenderTexture SharedTarget
+    {
+        get
+        {
+            if (depthTarget is null || depthTarget.Width != TextureWidth)
+                // Depth, 16 bits, linear, clamped, point-filtered, no mip maps: what the backend makes of a depth target.
+                depthTarget = new RenderTexture(TextureWidth, TextureHeight, 16, "ShadowCasterDepth") { IsDepth = true };
+            return depthTarget;
+        }
+    }
+
     protected override void OnEnable() => UpdateResources();
 
     /// <summary>Finds the camera if none is set, makes the shared depth texture once and points the camera at it.</summary>
@@ -42,10 +54,8 @@ public sealed class ShadowCaster : Component
             cam = GetComponent<Camera>();
             if (cam is not null && shader is not null) cam.SetReplacementShader(shader, "");
         }
-        if (depthTarget is null || depthTarget.Width != TextureWidth)
-            // Depth, 16 bits, linear, clamped, point-filtered, no mip maps: what the backend makes of a depth target.
-            depthTarget = new RenderTexture(TextureWidth, TextureHeight, 16, "ShadowCasterDepth") { IsDepth = true };
-        if (cam is not null && cam.TargetTexture != depthTarget) cam.TargetTexture = depthTarget;
+        var target = SharedTarget;
+        if (cam is not null && cam.TargetTexture != target) cam.TargetTexture = target;
     }
 
     protected override void OnPostRender()

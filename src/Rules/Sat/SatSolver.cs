@@ -28,7 +28,6 @@ public sealed class SatSolver
     const int NoReason = -1;
     const int LearntBit = 1 << 30;
     const int LbdMask = (1 << 20) - 1;
-    const int RestartUnit = 100;
 
     int _vars;
     sbyte[] _litValue = [];   // per literal: 1 true, -1 false, 0 open
@@ -71,6 +70,12 @@ public sealed class SatSolver
     long _nextReduce = 2000;
     bool[] _model = [];
 
+    /// <summary>
+    /// Conflicts in one unit of the restart sequence. Short runs suit searches that start from a good guess
+    /// (<see cref="Guess"/>), since every restart goes back to it.
+    /// </summary>
+    public int RestartUnit { get; set; } = 100;
+
     /// <summary>Variables made so far.</summary>
     public int Variables => _vars;
 
@@ -93,6 +98,16 @@ public sealed class SatSolver
         _heapIndex[v] = -1;
         HeapInsert(v);
         return v;
+    }
+
+    /// <summary>
+    /// Raises a variable's activity by <paramref name="weight"/>, so that before the search learns otherwise it is
+    /// decided ahead of the variables raised less; call it before the first search.
+    /// </summary>
+    public void Prefer(int variable, double weight)
+    {
+        _activity[variable] += weight;
+        if (_heapIndex[variable] >= 0) HeapUp(_heapIndex[variable]);
     }
 
     /// <summary>The value a variable is tried with first, until the search sets it otherwise.</summary>

@@ -14,14 +14,22 @@ namespace Bloomline.Tests.Desktop;
 public sealed class StartupWorkTests
 {
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void The_game_starts_on_what_the_worker_prepared_and_on_its_own_when_the_worker_fails(bool fail)
+    [InlineData(false, 1)]
+    [InlineData(true, 1)]
+    // A saved level further on: the worker reads that level's file ahead, not the first one's.
+    [InlineData(false, 2)]
+    public void The_game_starts_on_what_the_worker_prepared_and_on_its_own_when_the_worker_fails(bool fail, int savedLevel)
     {
         if (!DisplayCheck.HasDisplay(out var reason)) Assert.Skip("no display: " + reason);
-        if (!Isolated.InChild) { Isolated.Run(typeof(StartupWorkTests), nameof(The_game_starts_on_what_the_worker_prepared_and_on_its_own_when_the_worker_fails), fail.ToString()); return; }
-        if (!Isolated.IsCase(fail.ToString())) return;
+        string key = fail + "-" + savedLevel;
+        if (!Isolated.InChild) { Isolated.Run(typeof(StartupWorkTests), nameof(The_game_starts_on_what_the_worker_prepared_and_on_its_own_when_the_worker_fails), key); return; }
+        if (!Isolated.IsCase(key)) return;
         var folder = Path.Combine(Path.GetTempPath(), "bloomline-startupwork-" + Guid.NewGuid().ToString("N"));
+        if (savedLevel > 1)
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(folder + Profile.SAVE_FILE, Security.Encrypt(Json.ToJson(new Profile.UserData { level = savedLevel }), Profile.PASSPHASE));
+        }
         if (fail) StartupWork.FailForTest = () => throw new InvalidOperationException("acted-out fault");
         Log.ToConsole = false;
         Log.ClearRecent();
@@ -31,7 +39,7 @@ public sealed class StartupWorkTests
             Audio = false,
             DataPath = folder,
             AssetsPath = EngineFixture.AssetsFolder,
-            Prepared = StartupWork.Begin(EngineFixture.AssetsFolder),
+            Prepared = StartupWork.Begin(EngineFixture.AssetsFolder, folder),
         }, out var error);
         if (host is null) Assert.Skip("no window: " + error);
         using (host)
@@ -43,15 +51,20 @@ public sealed class StartupWorkTests
             for (int i = 0; i < 600 && Gameplay.Instance is not { state: Gameplay.State.Play }; i++) host.Frame();
             var gameplay = Gameplay.Instance;
             Assert.NotNull(gameplay?.Level);
-            // Level 1's 4 x 4 floor, of the tile the templates carry.
+            // The level's floor, of the tile the templates carry.
             var tileMesh = PieceAssets.Default.Tile.GetComponent<MeshFilter>()!.SharedMesh;
-            Assert.Equal(16, gameplay.Level.GetComponentsInChildren<MeshFilter>().Count(f => f.SharedMesh == tileMesh));
+            int size = gameplay.Level.Size;
+            if (savedLevel == 1) Assert.Equal(4, size);
+            Assert.Equal(size * size, gameplay.Level.GetComponentsInChildren<MeshFilter>().Count(f => f.SharedMesh == tileMesh));
             Assert.Same(PieceAssets.Default.Straight, gameplay.pipeStraight);
+            // The level list and the level's file read ahead were both what the game took (once each), unless the worker failed.
+            Assert.Equal(fail ? 0 : 2, ReadAhead.Taken);
+            Assert.Equal(0, ReadAhead.Count);
         }
         var warnings = Log.Recent().Where(e => e.Level != LogLevel.Info && e.Message.StartsWith("Start-up work", StringComparison.Ordinal)).Select(e => e.Message).ToList();
         if (fail) Assert.Equal("Start-up work on a worker failed (acted-out fault); the main thread does it", Assert.Single(warnings));
         else Assert.Empty(warnings);
-        Assert.Contains(Log.Recent(), e => e.Message == "Load Level: Levels/Level_001");
+        Assert.Contains(Log.Recent(), e => e.Message == $"Load Level: Levels/Level_{savedLevel:000}");
     }
 
     [Fact]

@@ -66,6 +66,8 @@ public static class GameScenes
         tagline.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(1000, 80));
 
         new GameObject("GameManager").AddComponent<GameManager>();
+        // The splash frames have time to spare: the renderer gets the gameplay's programs and first draws done in them.
+        World.Current.Renderer?.Prepare(GameplayPreparation.Build());
     }
 
     // ---- gameplay ------------------------------------------------------------------------------
