@@ -269,7 +269,7 @@ public sealed class Solver
     }
 
     /// <summary>Nodes of the sweep's one try at a first covering solution when routes are few.</summary>
-    const long SweepShare = 1 << 16;
+    const long SweepShare = 1 << 12;
 
     /// <summary>Nodes of the growing search's first turn in a first covering solution with many routes.</summary>
     internal long FirstGrowTurn { get; init; } = 1 << 12;
@@ -281,7 +281,8 @@ public sealed class Solver
     const int SmallBoard = 10;
 
     // A first covering solution. On boards up to 10 wide with few routes the sweep and then the growing search have
-    // one short try each, which settles most such boards at once, and the boolean model takes the rest. Otherwise the
+    // one short try each (a millisecond or two), which settles about half of such boards, and the turns below take
+    // the rest; a longer try only made the worst boards wait for the model. Then the
     // model (going on from what it learnt) and the growing search (a new order of moves each turn, keeping the boards
     // found dead) take turns on doubling shares, the model first: it settles most boards in its first turn, and the
     // tree is quicker where forced moves carry it. Larger boards of few long routes defeat the trees' short tries
@@ -298,7 +299,6 @@ public sealed class Solver
             var grown = Restarting(SolveRule.Classic, Math.Min(budget - spent, SweepShare / 2));
             spent += grown.Nodes;
             if (!grown.BudgetExhausted || spent >= budget) return WithNodes(grown, spent);
-            return WithNodes(Model(SolverSat.ConflictBudget(budget - spent), out long nodes), spent + nodes);
         }
         long conflicts = SolverSat.ConflictBudget(budget - spent);
         SolverCover? model = null;

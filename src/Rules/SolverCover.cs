@@ -23,7 +23,8 @@ namespace Bloomline.Rules;
 internal sealed class SolverCover
 {
     const int Off = -1;   // the tile cannot take the colour
-    const int On = -2;    // the tile is an end of the colour
+    const int On = -2;    // the tile is an end of the colour, or fixed to it
+    const int UsedSide = -3;  // a side fixed as used (-1: no side, or fixed as unused)
 
     readonly int _size;
     readonly int _cells;
@@ -33,12 +34,13 @@ internal sealed class SolverCover
     readonly int[] _colour;  // per tile and route (or bit of the route's number): variable, Off or On
     readonly bool _binary;
     readonly int _width;     // colour variables per tile
-    readonly int[] _right;   // per tile: variable of its side to the right, or -1
-    readonly int[] _down;    // per tile: variable of its side below, or -1
+    readonly int[] _right;   // per tile: variable of its side to the right, -1 or UsedSide
+    readonly int[] _down;    // per tile: variable of its side below, -1 or UsedSide
     readonly SatSolver _sat = new();
     readonly Puzzle _puzzle;
     readonly List<int>?[] _layout;
     bool _unsat;
+    bool _built;
     readonly bool _fixedWindow;  // whether this is a window's model, the rest of the board fixed
     IEnumerator<(List<int>?[] Layout, bool[] Free)>? _windows;
     SolverCover? _window;    // the window being searched
@@ -63,56 +65,60 @@ internal sealed class SolverCover
         _colour = new int[_cells * _width];
         _right = new int[_cells];
         _down = new int[_cells];
-        for (int c = 0; c < _cells; c++)
-            for (int r = 0; r < _width; r++)
-                _colour[c * _width + r] = _end[c] < 0 ? _sat.NewVariable() : (_binary ? (_end[c] >> r & 1) == 1 : _end[c] == r) ? On : Off;
-        for (int c = 0; c < _cells; c++)
-        {
-            _right[c] = c % _size + 1 < _size && CanJoin(c, c + 1) ? _sat.NewVariable() : -1;
-            _down[c] = c / _size + 1 < _size && CanJoin(c, c + _size) ? _sat.NewVariable() : -1;
-        }
         _layout = layout ?? RouteLayout.Grow(puzzle, RouteLayout.Lay(puzzle, (c, r) => _end[c] < 0));
-        Encode(free);
+        _fixedWindow = free is not null;
+        // The whole board's model is built only once the windows round the layout's bare tiles have all failed.
+        if (free is not null) Build(free);
+    }
+
+    // Variables and clauses. With a mask, a tile outside it takes its layout route's colour as a constant, and a
+    // side with such a tile at either end is used or not as the layout has it, so the model holds only the window.
+    void Build(bool[]? free)
+    {
+        _built = true;
+        var held = new int[_cells];
+        Array.Fill(held, -1);
+        var next = new int[_cells];
+        var prev = new int[_cells];
         if (free is not null)
+            for (int r = 0; r < _routes; r++)
+                if (_layout[r] is { } w)
+                    for (int i = 0; i < w.Count; i++)
+                    {
+                        held[w[i]] = free[w[i]] ? -1 : r;
+                        prev[w[i]] = i > 0 ? w[i - 1] : -1;
+                        next[w[i]] = i + 1 < w.Count ? w[i + 1] : -1;
+                    }
+        for (int c = 0; c < _cells; c++)
         {
-            Fix(free);
-            _fixedWindow = true;
+            int fixedTo = _end[c] >= 0 ? _end[c] : held[c];
+            for (int r = 0; r < _width; r++)
+                _colour[c * _width + r] = fixedTo < 0 ? _sat.NewVariable() : (_binary ? (fixedTo >> r & 1) == 1 : fixedTo == r) ? On : Off;
         }
+        int SideOf(int a, int b)
+        {
+            if (!CanJoin(a, b)) return -1;
+            int f = held[a] >= 0 ? a : held[b] >= 0 ? b : -1;
+            if (f < 0) return _sat.NewVariable();
+            return prev[f] == (f == a ? b : a) || next[f] == (f == a ? b : a) ? UsedSide : -1;
+        }
+        for (int c = 0; c < _cells; c++)
+        {
+            _right[c] = c % _size + 1 < _size ? SideOf(c, c + 1) : -1;
+            _down[c] = c / _size + 1 < _size ? SideOf(c, c + _size) : -1;
+        }
+        Encode(held);
         Guess();
         // Sides first: a side settles the structure and the colours follow it, while a colour guessed first leaves
-        // the sides open. Restarts come often, each going back to the layout with what was learnt.
+        // the sides open. Restarts come often, each going back to the layout with what was learnt, and keep what they
+        // would decide again.
         for (int c = 0; c < _cells; c++)
         {
             if (_right[c] >= 0) _sat.Prefer(_right[c], 1);
             if (_down[c] >= 0) _sat.Prefer(_down[c], 1);
         }
         _sat.RestartUnit = 10;
-    }
-
-    // Every tile outside the mask keeps its layout: its colour and all of its sides.
-    void Fix(bool[] free)
-    {
-        Span<int> nb = stackalloc int[4];
-        for (int r = 0; r < _routes && !_unsat; r++)
-        {
-            if (_layout[r] is not { } w) continue;
-            for (int i = 0; i < w.Count; i++)
-            {
-                int c = w[i];
-                if (free[c]) continue;
-                if (_end[c] < 0)
-                    for (int b = 0; b < _width; b++)
-                        Add([SatSolver.Lit(_colour[c * _width + b], _binary ? (r >> b & 1) == 1 : b == r)]);
-                int n = Neighbours(c, nb);
-                for (int k = 0; k < n; k++)
-                {
-                    int s = Side(c, nb[k]);
-                    if (s < 0) continue;
-                    bool used = (i > 0 && w[i - 1] == nb[k]) || (i + 1 < w.Count && w[i + 1] == nb[k]);
-                    Add([SatSolver.Lit(s, used)]);
-                }
-            }
-        }
+        _sat.ReuseTrail = true;
     }
 
     // The search starts from a layout of cheapest ways grown over the board, and goes back to it at every restart:
@@ -128,9 +134,8 @@ internal sealed class SolverCover
             {
                 int c = path[i];
                 if (i > 0 && Side(path[i - 1], c) is var s and >= 0) _sat.Guess(s, true);
-                if (_end[c] < 0)
-                    for (int b = 0; b < _width; b++)
-                        _sat.Guess(_colour[c * _width + b], _binary ? (r >> b & 1) == 1 : b == r);
+                for (int b = 0; b < _width; b++)
+                    if (_colour[c * _width + b] >= 0) _sat.Guess(_colour[c * _width + b], _binary ? (r >> b & 1) == 1 : b == r);
             }
         }
     }
@@ -178,6 +183,7 @@ internal sealed class SolverCover
             if (r.BudgetExhausted && _window.Conflicts < WindowBudget) return SolveResult.Of([], 1, true, Propagations, _sat.Decisions);
             _window = null;
         }
+        if (!_built) Build(null);
         var answer = _unsat ? SatAnswer.Unsatisfiable : SatAnswer.Unknown;
         List<IReadOnlyList<GridPos>>? first = null;
         while (!_unsat)
@@ -320,7 +326,7 @@ internal sealed class SolverCover
 
     int Cell(GridPos p) => Tiles.Index(_size, p);
 
-    // The side between two neighbouring tiles: its variable, or -1.
+    // The side between two neighbouring tiles: its variable, -1 or UsedSide.
     int Side(int a, int b)
     {
         if (b < a) (a, b) = (b, a);
@@ -330,8 +336,8 @@ internal sealed class SolverCover
     // Up to four side-neighbours of a tile.
     int Neighbours(int c, Span<int> into) => Tiles.Neighbours(_size, c, into);
 
-    // With a mask, only the tiles in it get their rules: the others are fixed to the layout's values.
-    void Encode(bool[]? free)
+    // Tiles fixed to a route (held) keep the layout's sides, which the model takes as they are.
+    void Encode(int[] held)
     {
         Span<int> nb = stackalloc int[4];
         Span<int> sides = stackalloc int[4];
@@ -339,13 +345,17 @@ internal sealed class SolverCover
         for (int c = 0; c < _cells && !_unsat; c++)
         {
             int n = Neighbours(c, nb), m = 0;
-            bool open = free is null || free[c];
-            for (int i = 0; i < n; i++)
-                if (Side(c, nb[i]) is var s and >= 0) sides[m++] = s;
+            bool open = held[c] < 0;
             // An end uses one side, any other tile two: every m - need + 1 sides hold a used one, every need + 1 an
             // unused one.
             int need = _end[c] >= 0 ? 1 : 2;
-            if (need > m)
+            for (int i = 0; i < n; i++)
+            {
+                int s = Side(c, nb[i]);
+                if (s >= 0) sides[m++] = s;
+                else if (s == UsedSide) need--;
+            }
+            if (need > m || need < 0)
             {
                 _unsat = true;
                 return;
@@ -383,7 +393,7 @@ internal sealed class SolverCover
             for (int i = 0; i < n; i++)
             {
                 int d = nb[i], s = Side(c, d);
-                if (d < c || s < 0 || (!open && !free![d])) continue;
+                if (d < c || s == -1 || (!open && held[d] >= 0)) continue;
                 for (int r = 0; r < _width; r++)
                 {
                     Implies(s, _colour[c * _width + r], _colour[d * _width + r]);
@@ -393,9 +403,17 @@ internal sealed class SolverCover
             // No loop round one square.
             if (c % _size + 1 < _size && c / _size + 1 < _size)
             {
-                int a = _right[c], b = _down[c], e = _down[c + 1], f = _right[c + _size];
-                if (a >= 0 && b >= 0 && e >= 0 && f >= 0)
-                    Add([SatSolver.Lit(a, false), SatSolver.Lit(b, false), SatSolver.Lit(e, false), SatSolver.Lit(f, false)]);
+                int len = 0;
+                foreach (int s in (ReadOnlySpan<int>)[_right[c], _down[c], _down[c + 1], _right[c + _size]])
+                {
+                    if (s == -1)
+                    {
+                        len = -1;
+                        break;
+                    }
+                    if (s >= 0) clause[len++] = SatSolver.Lit(s, false);
+                }
+                if (len >= 0) Add(clause[..len]);
             }
         }
     }
@@ -406,7 +424,7 @@ internal sealed class SolverCover
         if (a == Off || b == On) return;
         Span<int> clause = stackalloc int[3];
         int len = 0;
-        clause[len++] = SatSolver.Lit(s, false);
+        if (s >= 0) clause[len++] = SatSolver.Lit(s, false);
         if (a >= 0) clause[len++] = SatSolver.Lit(a, false);
         if (b >= 0) clause[len++] = SatSolver.Lit(b, true);
         Add(clause[..len]);
@@ -417,7 +435,7 @@ internal sealed class SolverCover
         if (!_sat.AddClause(clause)) _unsat = true;
     }
 
-    bool Used(int a, int b) => Side(a, b) is var s && s >= 0 && _sat.Value(s);
+    bool Used(int a, int b) => Side(a, b) is var s && (s == UsedSide || (s >= 0 && _sat.Value(s)));
 
     // The routes of the model from source to target, or null after adding a clause against each loop it holds.
     List<IReadOnlyList<GridPos>>? Routes()

@@ -4,7 +4,8 @@ public class SatSolverTests
 {
     // Random formulas around the hard ratio of clauses to variables, so both answers come up; each is checked
     // against every assignment, and clauses added after a call must be honoured by the next one. Tuned: a restart
-    // after every conflict, random preferences and guesses, as the models set them.
+    // after every conflict that keeps the decisions it would take again, random preferences and guesses, as the
+    // covering model sets them.
     [Theory]
     [InlineData(8, 3, 34, 1, false)]
     [InlineData(12, 3, 51, 2, false)]
@@ -25,6 +26,7 @@ public class SatSolverTests
             if (tuned)
             {
                 sat.RestartUnit = 1;
+                sat.ReuseTrail = true;
                 for (int v = 0; v < vars; v++)
                 {
                     sat.Prefer(v, rng.NextDouble());

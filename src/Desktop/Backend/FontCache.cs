@@ -49,10 +49,12 @@ internal sealed class FontCache
     /// Reads and checks the kept files on a worker thread (the window opens meanwhile), so that loading a font
     /// later only uploads its atlas; a file is still used only when its key matches what is asked for.
     /// </summary>
-    public void Preload() => _preload ??= Task.Run(ReadKept);
+    public void Preload(int[]? codepoints = null) => _preload ??= Task.Run(() => ReadKept(codepoints));
 
-    Dictionary<string, Kept> ReadKept()
+    Dictionary<string, Kept> ReadKept(int[]? codepoints)
     {
+        // The key's fixed parts and the file naming, made here: their first use costs the first text milliseconds.
+        if (codepoints is not null) _ = FileFor(Key("", 0, codepoints) ?? "");
         var kept = new Dictionary<string, Kept>(StringComparer.Ordinal);
         var folder = new DirectoryInfo(_folder);
         if (!folder.Exists) return kept;
@@ -126,12 +128,13 @@ internal sealed class FontCache
         if (kept is not { } found || found.Key != key) return false;
         var entry = found.Entry;
 
-        int pixelBytes = entry.Pixels.Length;
-        var data = (byte*)Raylib.MemAlloc((uint)pixelBytes);
-        entry.Pixels.CopyTo(new Span<byte>(data, pixelBytes));
-        var image = new Image { Data = data, Width = entry.Width, Height = entry.Height, Mipmaps = 1, Format = entry.Format };
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        Raylib_cs.Texture2D texture;
+        // Uploaded straight from the pixels read (the driver copies them), not from a copy in the library's memory.
+        fixed (byte* data = entry.Pixels)
+        {
+            var image = new Image { Data = data, Width = entry.Width, Height = entry.Height, Mipmaps = 1, Format = entry.Format };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
         if (texture.Id == 0) return false;
         // Allocated by the library, so that unloading the font frees them; glyph images stay empty (text is drawn from the atlas).
         var recs = (Rectangle*)Raylib.MemAlloc((uint)(sizeof(Rectangle) * entry.Glyphs.Length));
@@ -190,9 +193,25 @@ internal sealed class FontCache
 
     static string? Key(string fontPath, int size, int[] codepoints)
     {
+        var fixedPart = FixedKeyPart(codepoints);
         if (Stamp(fontPath) is not { } stamp) return null;
-        var glyphSet = Convert.ToHexString(XxHash64.Hash(MemoryMarshal.AsBytes(codepoints.AsSpan())));
-        return string.Create(CultureInfo.InvariantCulture, $"{FormatVersion}|{typeof(Raylib).Assembly.GetName().Version}|{stamp}|{size}|{glyphSet}");
+        return string.Create(CultureInfo.InvariantCulture, $"{fixedPart.Prefix}|{stamp}|{size}|{fixedPart.GlyphSet}");
+    }
+
+    // What a key holds beyond the font file and the size: this format's and the drawing library's versions and
+    // the glyph set's hash, the same for every key of a run, made once per glyph set.
+    sealed record FixedPart(int[] Codepoints, string Prefix, string GlyphSet);
+
+    static volatile FixedPart? _fixedPart;
+
+    static FixedPart FixedKeyPart(int[] codepoints)
+    {
+        if (_fixedPart is { } known && ReferenceEquals(known.Codepoints, codepoints)) return known;
+        var made = new FixedPart(codepoints,
+            string.Create(CultureInfo.InvariantCulture, $"{FormatVersion}|{typeof(Raylib).Assembly.GetName().Version}"),
+            Convert.ToHexString(XxHash64.Hash(MemoryMarshal.AsBytes(codepoints.AsSpan()))));
+        _fixedPart = made;
+        return made;
     }
 
     string FileFor(string key) => Path.Combine(_folder, Convert.ToHexString(XxHash128.Hash(Encoding.UTF8.GetBytes(key))).ToLowerInvariant() + ".font");

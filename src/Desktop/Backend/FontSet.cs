@@ -10,7 +10,8 @@ namespace Bloomline.Desktop.Backend;
 internal sealed class FontSet
 {
     static readonly int[] Sizes = [12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128, 160];
-    static readonly int[] Codepoints = BuildCodepoints();
+    /// <summary>The glyphs every size is rasterised with.</summary>
+    internal static readonly int[] Codepoints = BuildCodepoints();
 
     readonly Dictionary<(bool Bold, int Size), Font> _fonts = new();
     string? _regularPath, _boldPath;

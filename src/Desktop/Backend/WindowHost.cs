@@ -64,7 +64,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetConfigFlags(flags);
         // The kept fonts are read and checked on a worker while the window opens; only their upload waits for it.
         var fonts = options.DataPath.Length > 0 ? new FontCache(FontCache.FolderIn(options.DataPath)) : null;
-        fonts?.Preload();
+        fonts?.Preload(FontSet.Codepoints);
         // Asked ahead only when no answer is remembered: the first text would wait for it. A remembered answer is
         // checked in the background once text is drawn, as it always was.
         var search = fonts?.Found(bold: false) is null ? FontSet.SearchAhead() : null;

@@ -35,6 +35,7 @@ public sealed class SatSolver
     int[] _reason = [];       // clause offset, or -2 - other literal for a binary clause, or NoReason
     double[] _activity = [];
     bool[] _phase = [];       // last value of each variable, taken again when it is decided
+    sbyte[] _guessed = [];    // the value of Guess per variable: 1 true, -1 false, 0 none
     byte[] _seen = [];
     int[] _heap = [];
     int[] _heapIndex = [];
@@ -75,6 +76,12 @@ public sealed class SatSolver
     /// (<see cref="Guess"/>), since every restart goes back to it.
     /// </summary>
     public int RestartUnit { get; set; } = 100;
+
+    /// <summary>
+    /// Whether a restart keeps the decisions at the bottom of the trail that the search would take again in the same
+    /// order with the same values, instead of propagating them anew; off by default.
+    /// </summary>
+    public bool ReuseTrail { get; set; }
 
     /// <summary>Variables made so far.</summary>
     public int Variables => _vars;
@@ -120,6 +127,7 @@ public sealed class SatSolver
     public void Guess(int variable, bool value)
     {
         _phase[variable] = value;
+        _guessed[variable] = (sbyte)(value ? 1 : -1);
         _guesses.Add(Lit(variable, value));
     }
 
@@ -135,6 +143,7 @@ public sealed class SatSolver
         Array.Resize(ref _reason, n);
         Array.Resize(ref _activity, n);
         Array.Resize(ref _phase, n);
+        Array.Resize(ref _guessed, n);
         Array.Resize(ref _seen, n);
         Array.Resize(ref _heap, n);
         Array.Resize(ref _heapIndex, n);
@@ -272,12 +281,13 @@ public sealed class SatSolver
             }
             if (sinceRestart >= restartAt)
             {
-                BacktrackTo(0);
                 restarts++;
                 sinceRestart = 0;
                 restartAt = Luby(restarts) * RestartUnit;
+                bool compact = _wasted * 2 > _arenaTop;
+                BacktrackTo(compact ? 0 : KeptLevels());
                 foreach (int g in _guesses) _phase[g >> 1] = (g & 1) == 0;
-                if (_wasted * 2 > _arenaTop) Compact();
+                if (compact) Compact();
             }
             if (_learnts.Count >= _nextReduce)
             {
@@ -295,6 +305,25 @@ public sealed class SatSolver
             _trailLim[_levels++] = _trailLen;
             Assign(next, NoReason);
         }
+    }
+
+    // The levels a restart would take again as they are: those whose decisions come, in order, before the next
+    // variable the search would decide, each with the value it would now be given. Keeping them saves propagating
+    // the same literals again.
+    int KeptLevels()
+    {
+        if (!ReuseTrail) return 0;
+        while (_heapSize > 0 && _litValue[2 * _heap[0]] != 0) HeapPop();
+        double next = _heapSize > 0 ? _activity[_heap[0]] : double.NegativeInfinity;
+        int keep = 0;
+        while (keep < _levels)
+        {
+            int d = _trail[_trailLim[keep]];
+            int v = d >> 1;
+            if (_activity[v] <= next || (_guessed[v] != 0 && _guessed[v] != ((d & 1) == 0 ? 1 : -1))) break;
+            keep++;
+        }
+        return keep;
     }
 
     // 1, 1, 2, 1, 1, 2, 4, 1, 1, 2, 1, 1, 2, 4, 8, ...
