@@ -214,7 +214,8 @@ public static class Bench
         return path;
     }
 
-    // Warms the JIT (both solvers, both rules, past its first tier) so the first sizes are not charged for it.
+    // Warms the JIT (both solvers, both rules, the first covering solution's model too, past its first tier) so the
+    // first sizes are not charged for it.
     static void Warm()
     {
         var gen = new Generator(7, 5, 8, 1);
@@ -224,6 +225,8 @@ public static class Bench
             if (level is null) break;
             var p = Puzzle.FromLevel(level);
             Solver.Count(p, SolveRule.Classic);
+            Solver.First(p, SolveRule.Classic);
+            Solver.First(p, SolveRule.Classic, engine: SolverEngine.Sat);
             Solver.Count(p, SolveRule.Game);
             PreviousSolver.Count(p, SolveRule.Classic);
             PreviousSolver.Count(p, SolveRule.Game);

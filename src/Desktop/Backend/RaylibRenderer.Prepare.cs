@@ -90,38 +90,42 @@ public sealed unsafe partial class RaylibRenderer
         PrepareUntil(started + (long)(share.TotalSeconds * Stopwatch.Frequency));
     }
 
-    // Uploads and compiles first, then one draw for each program, form and state, in the order the scene's passes come.
+    // What the scene's first frame needs first, in the order its passes come: each program compiled and drawn
+    // once with each form and state, the depth pass first. Then what only later frames need: the draws with the
+    // globals another pass publishes, and the uploads of the meshes no draw here took.
     List<Step> Plan(DrawPreparation p)
     {
-        var steps = new List<Step>();
-        var meshes = new HashSet<Bloomline.Engine.Mesh>();
         var shaders = new HashSet<(Bloomline.Engine.Shader?, bool)>();
         var depthDraws = new HashSet<(Bloomline.Engine.Shader?, bool, bool)>();
         var screenDraws = new HashSet<(Bloomline.Engine.Shader?, bool, bool)>();
-        var depthSteps = new List<Step>();
-        var screenSteps = new List<Step>();
+        var drawnMeshes = new HashSet<Bloomline.Engine.Mesh>();
+        List<Step> depthSteps = new(), screenSteps = new(), later = new();
         foreach (var (r, repeated) in p.Draws)
         {
             if (r.Mesh is not { } mesh) continue;
             var mat = r.SharedMaterial;
             bool transparent = mat is { Transparent: true };
             bool instanced = repeated && !transparent && !InstancingOff;
-            if (meshes.Add(mesh)) steps.Add(new Step(StepKind.Upload, r, false));
-            if (shaders.Add((mat?.Shader, instanced))) steps.Add(new Step(StepKind.Compile, r, instanced, mat?.Shader));
             if (p.DepthShader is { } depth && r.CastShadows && depthDraws.Add((depth, instanced, transparent)))
             {
-                if (shaders.Add((depth, instanced))) steps.Add(new Step(StepKind.Compile, r, instanced, depth));
+                if (shaders.Add((depth, instanced))) depthSteps.Add(new Step(StepKind.Compile, r, instanced, depth));
                 depthSteps.Add(new Step(StepKind.DepthDraw, r, instanced));
+                drawnMeshes.Add(mesh);
             }
             if (screenDraws.Add((mat?.Shader, instanced, transparent)))
             {
+                if (shaders.Add((mat?.Shader, instanced))) screenSteps.Add(new Step(StepKind.Compile, r, instanced, mat?.Shader));
                 screenSteps.Add(new Step(StepKind.ScreenDraw, r, instanced));
-                if (p.Globals.Count > 0) screenSteps.Add(new Step(StepKind.ScreenDraw, r, instanced, Published: true));
+                drawnMeshes.Add(mesh);
+                if (p.Globals.Count > 0) later.Add(new Step(StepKind.ScreenDraw, r, instanced, Published: true));
             }
         }
-        // The depth pass comes first in a frame.
+        foreach (var (r, _) in p.Draws)
+            if (r.Mesh is { } mesh && drawnMeshes.Add(mesh)) later.Add(new Step(StepKind.Upload, r, false));
+        var steps = new List<Step>(depthSteps.Count + screenSteps.Count + later.Count);
         steps.AddRange(depthSteps);
         steps.AddRange(screenSteps);
+        steps.AddRange(later);
         return steps;
     }
 
