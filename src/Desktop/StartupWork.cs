@@ -7,8 +7,9 @@ namespace Bloomline.Desktop;
 /// <summary>
 /// The part of the start that needs neither the window nor a world, done on a worker thread while the main
 /// thread opens the window (making the window and its graphics context is most of a start, and the main thread
-/// only waits in the driver meanwhile): the piece templates, and a first pass through the save's cipher and the
-/// JSON and table readers the first frames use. The window host waits for <see cref="Begin"/>'s task before it
+/// only waits in the driver meanwhile): the piece templates, a first pass through the save's cipher and JSON, the
+/// level list and the starting level's template read ahead for the world's resources, and the gameplay screen's
+/// icons drawn. The window host waits for <see cref="Begin"/>'s task before it
 /// makes the world, so nothing here overlaps the game's own work and the order of what the game does and logs
 /// stays as it was.
 /// </summary>
@@ -56,6 +57,7 @@ internal static class StartupWork
         _ = PieceAssets.Default;
         WarmSave();
         ReadLevelAhead(assetsPath, SavedLevel(dataPath));
+        MenuStyle.RasterizeAhead(MenuStyle.GameplayIcons);
         StartupTrace.Mark("worker: start-up work done");
     }
 
@@ -84,6 +86,8 @@ internal static class StartupWork
         if (text is null || AssetManager.ParseAhead(text, name) is not { Count: > 0 } names) return;
         var asset = names[AssetManager.IndexOf(level, names.Count)].Trim();
         if (!asset.StartsWith(LevelAsset.Folder, StringComparison.Ordinal) || asset.Contains("..", StringComparison.Ordinal)) return;
-        ReadAhead.Keep(Path.Combine(assetsPath, asset + ".json"), path => LevelAsset.LoadQuietly(path, asset));
+        var template = ReadAhead.Keep(Path.Combine(assetsPath, asset + ".json"), path => LevelAsset.LoadQuietly(path, asset));
+        // A copy made and dropped: the first copy of a kind of component costs the reflection that copies its fields.
+        if (template is not null) _ = EngineObject.CopyTemplate(template);
     }
 }

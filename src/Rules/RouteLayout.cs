@@ -13,11 +13,11 @@ internal static class RouteLayout
 
     /// <summary>
     /// Per route the tiles between its ends (ends left out) in order from the target back to the source, or null
-    /// where no way exists. <paramref name="open"/> tells whether a route may step onto a tile;
-    /// <paramref name="farthestFirst"/> lays the routes of farthest ends first, which gives another layout where the
-    /// usual one leads nowhere.
+    /// where no way exists. <paramref name="open"/> tells whether a route may step onto a tile. Routes are laid
+    /// nearest ends first, or with <paramref name="order"/> 1 farthest first, and with a larger value in an order
+    /// shuffled from it as a seed: another order gives another layout where the usual one leads nowhere.
     /// </summary>
-    public static List<int>?[] Lay(Puzzle puzzle, Func<int, int, bool> open, bool farthestFirst = false)
+    public static List<int>?[] Lay(Puzzle puzzle, Func<int, int, bool> open, int order = 0)
     {
         int size = puzzle.Size, cells = size * size, routes = puzzle.Ends.Count;
         var held = new int[cells];
@@ -28,12 +28,13 @@ internal static class RouteLayout
         var heap = new PriorityQueue<int, long>();
         Span<int> nb = stackalloc int[4];
         int Dist(int r) => Math.Abs(puzzle.Ends[r].Src.X - puzzle.Ends[r].Des.X) + Math.Abs(puzzle.Ends[r].Src.Y - puzzle.Ends[r].Des.Y);
-        var order = Enumerable.Range(0, routes).OrderBy(Dist).ToArray();
-        if (farthestFirst) Array.Reverse(order);
+        var turns = Enumerable.Range(0, routes).OrderBy(Dist).ToArray();
+        if (order == 1) Array.Reverse(turns);
+        if (order > 1) new Random(order).Shuffle(turns);
         int press = 1;
         for (int round = 0; round < Rounds; round++)
         {
-            foreach (int r in order)
+            foreach (int r in turns)
             {
                 if (paths[r] is { } old)
                     foreach (int c in old) held[c]--;

@@ -205,10 +205,13 @@ internal sealed class SolverCover
     }
 
     /// <summary>Conflicts each window round the layout's bare tiles may spend.</summary>
-    const long WindowBudget = 500;
+    const long WindowBudget = 150;
 
-    /// <summary>Layouts whose windows are searched: the nearest routes laid first, then the farthest.</summary>
-    const int Layouts = 2;
+    /// <summary>
+    /// Layouts whose windows are searched: the nearest routes laid first, then the farthest, then routes in seeded
+    /// orders. A layout whose windows all fail is mostly far from every solution, and another order often is not.
+    /// </summary>
+    const int Layouts = 6;
 
     // The windows to search, in order. Per layout, a window holds the box round each pair of bare tiles, one light
     // and one dark, nearest first (a route bent round through new tiles takes as many of each), widened a tile at a
@@ -220,7 +223,7 @@ internal sealed class SolverCover
         if (_fixedWindow) yield break;
         for (int k = 0; k < Layouts; k++)
         {
-            var layout = k == 0 ? _layout : RouteLayout.Grow(_puzzle, RouteLayout.Lay(_puzzle, (c, r) => _end[c] < 0, farthestFirst: true));
+            var layout = k == 0 ? _layout : RouteLayout.Grow(_puzzle, RouteLayout.Lay(_puzzle, (c, r) => _end[c] < 0, k));
             var held = new int[_cells];
             Array.Fill(held, -1);
             for (int r = 0; r < _routes; r++)

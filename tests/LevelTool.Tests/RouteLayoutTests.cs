@@ -7,7 +7,7 @@ public class RouteLayoutTests
         new(size, [.. ends.Split(';').Select(r => r.Trim().Split(' ').Select(p => p.Split(',')).Select(p => new GridPos(int.Parse(p[0]), int.Parse(p[1]))).ToArray()).Select(e => (e[0], e[1]))]);
 
     // The grown layout must be whole routes from source to target over tiles no other route holds, and routes that
-    // cannot all get through are left out rather than laid broken.
+    // cannot all get through are left out rather than laid broken, whichever order the routes are laid in.
     [Theory]
     [InlineData(4, "0,0 3,0", 1, 0)]                  // one route bends round until the board is full
     [InlineData(4, "0,0 1,0; 0,3 3,3", 2, 0)]         // ends side by side
@@ -15,12 +15,18 @@ public class RouteLayoutTests
     [InlineData(5, "0,2 4,2; 2,0 2,4; 0,0 4,4", -1, -1)] // crossing wants and a long way round
     public void Grow_LaysWholeDisjointRoutes(int size, string ends, int laid, int bare)
     {
+        foreach (int order in new[] { 0, 1, 5 })
+            CheckGrown(size, ends, order, order == 0 ? laid : -1, order == 0 ? bare : -1);
+    }
+
+    private static void CheckGrown(int size, string ends, int order, int laid, int bare)
+    {
         var p = Board(size, ends);
         int Cell(GridPos g) => g.Y * size + g.X;
         var endOf = new int[size * size];
         Array.Fill(endOf, -1);
         for (int r = 0; r < p.Ends.Count; r++) endOf[Cell(p.Ends[r].Src)] = endOf[Cell(p.Ends[r].Des)] = r;
-        var routes = RouteLayout.Grow(p, RouteLayout.Lay(p, (c, r) => endOf[c] < 0));
+        var routes = RouteLayout.Grow(p, RouteLayout.Lay(p, (c, r) => endOf[c] < 0, order));
         var seen = new HashSet<int>();
         for (int r = 0; r < p.Ends.Count; r++)
         {

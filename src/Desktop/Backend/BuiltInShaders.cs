@@ -31,6 +31,18 @@ internal static class BuiltInShaders
         }
         """;
 
+    /// <summary>The unlit program for a draw that has no texture: the same colour without a texture read.</summary>
+    public const string VertexColorFragment = """
+        #version 330
+        in vec4 fragColor;
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor * _Color;
+        }
+        """;
+
     public const string UnlitFragment = """
         #version 330
         in vec2 fragTexCoord;

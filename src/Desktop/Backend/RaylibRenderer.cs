@@ -157,11 +157,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             var centre = Vector3.Transform(dm.Center, world);
             if (mesh.HasCoarser)
             {
-                var pick = mesh.ForScreenSize(ScreenSize(dm.Extent, world, centre, _camPos, _camForward, _pixelsPerUnit, _orthographic));
+                // A shadow map takes the leanest version: the receiver's soft edge spreads each caster's outline
+                // over several of its texels, so a piece's finer steps cannot show in the shadow it casts.
+                var pick = shadowPass ? mesh.ForScreenSize(0f) : mesh.ForScreenSize(ScreenSize(dm.Extent, world, centre, _camPos, _camForward, _pixelsPerUnit, _orthographic));
                 if (pick != mesh && DeviceMesh.For(pick) is { Empty: false } coarse) dm = coarse;
             }
             var mat = r.SharedMaterial;
-            var entry = new DrawEntry { Renderer = r, Material = mat, Mesh = dm, Program = _shaders.Get(replacement ?? mat?.Shader) };
+            var program = _shaders.Get(replacement ?? mat?.Shader);
+            if (program == _shaders.Unlit && !BindsTexture(mat, r.PropertyBlock)) program = _shaders.Untextured(program);
+            var entry = new DrawEntry { Renderer = r, Material = mat, Mesh = dm, Program = program };
             // A mirroring transform turns the winding over: such a renderer is drawn with the other face culled.
             entry.Mirrored = world.GetDeterminant() < 0;
             if (mat is { Transparent: true })
@@ -196,6 +200,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             return b.Key.CompareTo(a.Key);
         });
     }
+
+    // Whether the unlit program would read a texture of its own: the material's main texture, or one set
+    // under the sampler's names in the globals, the material's values or the renderer's block (as Apply takes them).
+    bool BindsTexture(Bloomline.Engine.Material? mat, MaterialPropertyBlock? block) =>
+        TextureCache.SampleId(mat?.MainTexture) != 0 || SetsMainTexture(_globals) || SetsMainTexture(mat?.Values) || SetsMainTexture(block?.Values);
+
+    static bool SetsMainTexture(IReadOnlyDictionary<string, object>? values) =>
+        values is not null && ((values.TryGetValue("_MainTex", out var a) && a is Texture) || (values.TryGetValue("texture0", out var b) && b is Texture));
 
     /// <summary>Pixels a unit spans across a view <paramref name="viewHeight"/> pixels high: at unit depth, or anywhere when orthographic.</summary>
     internal static float PixelsPerUnit(float viewHeight, in Matrix4x4 projection) => viewHeight * 0.5f * MathF.Abs(projection.M22);

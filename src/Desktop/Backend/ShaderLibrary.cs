@@ -12,10 +12,17 @@ internal sealed class ShaderLibrary
 {
     readonly Dictionary<Bloomline.Engine.Shader, ShaderProgram> _programs = new();
     readonly HashSet<(string, int)> _failed = new();
-    ShaderProgram? _lit, _unlit;
+    ShaderProgram? _lit, _unlit, _untextured;
 
     public ShaderProgram Lit => _lit ??= Compile("Default-Lit", Bloomline.Engine.Shader.StandardVertex, BuiltInShaders.LitFragment)!;
     public ShaderProgram Unlit => _unlit ??= Compile("Default-Unlit", Bloomline.Engine.Shader.StandardVertex, BuiltInShaders.UnlitFragment)!;
+
+    /// <summary>
+    /// What draws instead of <paramref name="program"/> when the draw binds no texture: the unlit program's twin
+    /// without a texture read (the white it would read leaves every colour as it is), otherwise the program itself.
+    /// </summary>
+    public ShaderProgram Untextured(ShaderProgram program) =>
+        program == _unlit ? _untextured ??= Compile("Default-Unlit (untextured)", Bloomline.Engine.Shader.StandardVertex, BuiltInShaders.VertexColorFragment) ?? program : program;
 
     public ShaderProgram Get(Bloomline.Engine.Shader? shader)
     {

@@ -17,11 +17,7 @@ internal static class Cloner
 
     public static GameObject Clone(GameObject template, Transform? parent, bool worldPositionStays, out Dictionary<object, object> map)
     {
-        map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component Src, Component Dst)>();
-        var root = CopyTree(template, null, map, pairs);
-        foreach (var (src, dst) in pairs) RemapFields(src, dst, map);
-        foreach (var (src, dst) in pairs) dst.InvokeOnCloned(src);
+        var root = Copy(template, out map);
         var world = parent?.GameObject.WorldOrNull ?? World.Current;
         if (worldPositionStays)
         {
@@ -33,6 +29,19 @@ internal static class Cloner
             root.Transform.Rotation = rot;
         }
         else world.Adopt(root, parent);
+        return root;
+    }
+
+    /// <summary>The copy of a template, left a template.</summary>
+    public static GameObject CloneDetached(GameObject template) => Copy(template, out _);
+
+    static GameObject Copy(GameObject template, out Dictionary<object, object> map)
+    {
+        map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component Src, Component Dst)>();
+        var root = CopyTree(template, null, map, pairs);
+        foreach (var (src, dst) in pairs) RemapFields(src, dst, map);
+        foreach (var (src, dst) in pairs) dst.InvokeOnCloned(src);
         return root;
     }
 

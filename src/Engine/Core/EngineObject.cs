@@ -49,6 +49,16 @@ public abstract class EngineObject
         return (T)map[component];
     }
 
+    /// <summary>
+    /// A deep copy of a template that stays a template (in no scene, never updated): the copy Instantiate makes,
+    /// without placing it in a world. Needs no world, so a worker may make one.
+    /// </summary>
+    public static GameObject CopyTemplate(GameObject template)
+    {
+        if (!template.IsTemplate) throw new ArgumentException($"'{template.Name}' is in a scene, not a template.", nameof(template));
+        return Cloner.CloneDetached(template);
+    }
+
     /// <summary>Keeps a root object alive across scene loads and unloads.</summary>
     public static void DontDestroyOnLoad(GameObject obj) => obj.World.Scenes.MoveToPersistent(obj.Transform.Root.GameObject);
 

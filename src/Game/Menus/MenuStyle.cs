@@ -159,34 +159,57 @@ public static class MenuStyle
     public static Button CloseButton(Transform panel, Action onClick) =>
         IconButton(panel, "Close", "cross", new Vector2(1f, 1f), new Vector2(-30, -30), 112, Petal, Color.White, onClick);
 
+    /// <summary>Pixel size of the drawn icons.</summary>
+    public const int IconSize = 128;
+
+    /// <summary>The icons the gameplay screen shows from its first frame: the settings button's and the head-up line's.</summary>
+    public static readonly string[] GameplayIcons = ["gear", "star"];
+
+    // Rasterised icons by name, kept for the process: pure pictures (the textures made from them belong to a world).
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Color[]> _iconPixels = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Rasterises icons off the main thread (the start-up's worker, before the world is made), so that the first
+    /// screen that shows them only copies their pixels.
+    /// </summary>
+    public static void RasterizeAhead(IEnumerable<string> icons)
+    {
+        foreach (var icon in icons) _ = IconPixels(icon);
+    }
+
+    static Color[] IconPixels(string icon) => _iconPixels.GetOrAdd(icon, static name => Rasterize(ShapeOf(name), IconSize));
+
     /// <summary>A drawn white icon ("gear", "star", "cross", "sound", "leaf"), made once.</summary>
     public static Texture2D IconTexture(string icon)
     {
         lock (_icons)
         {
             if (_icons.TryGetValue(icon, out var t)) return t;
-            Func<float, float, float> shape = icon switch
-            {
-                "gear" => Gear,
-                "star" => Star,
-                "cross" => Cross,
-                "sound" => Sound,
-                "sound_off" => SoundOff,
-                "music" => Note,
-                "music_off" => NoteOff,
-                "leaf" => LeafShape,
-                _ => (x, y) => MathF.Sqrt(x * x + y * y) - 0.8f,
-            };
-            t = Rasterize(shape, 128, icon);
+            t = new Texture2D(IconSize, IconSize, "Icon_" + icon);
+            IconPixels(icon).CopyTo(t.Pixels!, 0);
+            t.Apply();
             _icons[icon] = t;
             return t;
         }
     }
 
-    // Shapes are signed distances on −1…1 (negative inside), rasterised with a one-pixel soft edge.
-    static Texture2D Rasterize(Func<float, float, float> shape, int size, string name)
+    static Func<float, float, float> ShapeOf(string icon) => icon switch
     {
-        var tex = new Texture2D(size, size, "Icon_" + name);
+        "gear" => Gear,
+        "star" => Star,
+        "cross" => Cross,
+        "sound" => Sound,
+        "sound_off" => SoundOff,
+        "music" => Note,
+        "music_off" => NoteOff,
+        "leaf" => LeafShape,
+        _ => (x, y) => MathF.Sqrt(x * x + y * y) - 0.8f,
+    };
+
+    // Shapes are signed distances on −1…1 (negative inside), rasterised with a one-pixel soft edge; rows from the bottom.
+    internal static Color[] Rasterize(Func<float, float, float> shape, int size)
+    {
+        var pixels = new Color[size * size];
         float px = 2f / size;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
@@ -194,10 +217,9 @@ public static class MenuStyle
                 float u = (x + 0.5f) * px - 1f, v = (y + 0.5f) * px - 1f;
                 float d = shape(u, v);
                 float a = Mathf.Clamp01(0.5f - d / (px * 1.2f));
-                tex.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+                pixels[y * size + x] = new Color(1f, 1f, 1f, a);
             }
-        tex.Apply();
-        return tex;
+        return pixels;
     }
 
     static float Gear(float x, float y)

@@ -62,6 +62,32 @@ public sealed class SceneAndStorageTests : IDisposable
         Assert.False(copy.IsTemplate);
     }
 
+    [Fact]
+    public void A_template_copied_on_another_thread_stays_a_template_with_its_own_inside()
+    {
+        var template = GameObject.CreateTemplate("Piece");
+        var child = new GameObject("Child", template.Transform);
+        var h = template.AddComponent<Holder>();
+        h.Inside = child;
+        h.Many.Add(child);
+        h.Data.Value = 3;
+        GameObject? copy = null;
+        var worker = new Thread(() => copy = EngineObject.CopyTemplate(template));
+        worker.Start();
+        worker.Join();
+        Assert.NotNull(copy);
+        Assert.True(copy.IsTemplate);
+        Assert.True(copy.Transform.GetChild(0).GameObject.IsTemplate);
+        var ch = copy.GetComponent<Holder>()!;
+        Assert.Same(copy.Transform.GetChild(0).GameObject, ch.Inside);
+        Assert.Equal([ch.Inside!], ch.Many);
+        Assert.NotSame(h.Data, ch.Data);
+        Assert.Equal(3, ch.Data.Value);
+        // A template's copy takes no part in the frame: nothing woke.
+        Assert.Equal(0, ch.AwakeCount);
+        Assert.Throws<ArgumentException>(() => EngineObject.CopyTemplate(new GameObject("in the scene")));
+    }
+
     sealed class Marker : Component { }
 
     [Fact]

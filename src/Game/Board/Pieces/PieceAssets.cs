@@ -296,7 +296,8 @@ public sealed class PieceAssets
     // whatever happened to be drawn behind it first (the pot's tinted floor or the tile).
     static readonly Color SoilRim = new(Soil.R * 0.85f, Soil.G * 0.85f, Soil.B * 0.85f);
 
-    void AddSoil(Transform parent) => Part("Soil", parent, Disc(0.32f, 0.29f, Soil, SoilRim), _soft);
+    // The soil sits within the pot's rim, whose shadow already covers the soil's: it stays out of the shadow map.
+    void AddSoil(Transform parent) => Part("Soil", parent, Disc(0.32f, 0.29f, Soil, SoilRim), _soft).CastShadows = false;
 
     Mesh Disc(float radius, float y, Color centre, Color edge)
     {

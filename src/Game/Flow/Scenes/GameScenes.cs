@@ -100,7 +100,10 @@ public static class GameScenes
 
         var backdropGo = new GameObject("Background", world.Transform);
         backdropGo.AddComponent<MeshFilter>().SharedMesh = PieceAssets.BackdropMesh(5);
-        backdropGo.AddComponent<MeshRenderer>().SharedMaterial = PieceAssets.Default.BackdropMaterial;
+        var backdropRenderer = backdropGo.AddComponent<MeshRenderer>();
+        backdropRenderer.SharedMaterial = PieceAssets.Default.BackdropMaterial;
+        // The slab lies wholly below the shadow overlay, so nothing it would put in the shadow map can darken it.
+        backdropRenderer.CastShadows = false;
         gameplay.background = backdropGo.Transform;
 
         var hintGo = new GameObject("Hint", world.Transform);
