@@ -20,7 +20,7 @@ public sealed unsafe partial class RaylibRenderer
     // Everything ends at clip (2, 0, 0, 1): right of the view, which every triangle is then clipped against.
     static readonly Matrix4x4 OutOfView = new(0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 2, 0, 0, 1);
 
-    enum StepKind { Upload, Compile, DepthDraw, ScreenDraw }
+    enum StepKind { Upload, Compile, Target, DepthDraw, ScreenDraw }
 
     // Shader: what the step compiles or draws with. Published: drawn with the preparation's globals too, as the
     // scene's later frames draw (its first draws come before another pass publishes them). A class, like the
@@ -109,7 +109,8 @@ public sealed unsafe partial class RaylibRenderer
             bool instanced = d.Repeated && !transparent && !InstancingOff;
             if (p.DepthShader is { } depth && r.CastShadows && !Has(depthSteps, StepKind.DepthDraw, depth, instanced, transparent))
             {
-                if (!Has(depthSteps, StepKind.Compile, depth, instanced, false)) depthSteps.Add(new Step(StepKind.Compile, r, instanced, depth));
+                if (depthSteps.Count == 0 && p.DepthTarget is not null) depthSteps.Add(new Step(StepKind.Target, r, false, null));
+                AddCompiles(depthSteps, null, r, depth, transparent);
                 depthSteps.Add(new Step(StepKind.DepthDraw, r, instanced, depth, transparent));
                 drawnMeshes.Add(mesh);
             }
@@ -118,8 +119,7 @@ public sealed unsafe partial class RaylibRenderer
                 depthUploads.Add(new Step(StepKind.Upload, r, false, null, Mesh: lean));
             if (!Has(screenSteps, StepKind.ScreenDraw, shader, instanced, transparent))
             {
-                if (!Has(depthSteps, StepKind.Compile, shader, instanced, false) && !Has(screenSteps, StepKind.Compile, shader, instanced, false))
-                    screenSteps.Add(new Step(StepKind.Compile, r, instanced, shader));
+                AddCompiles(screenSteps, depthSteps, r, shader, transparent);
                 screenSteps.Add(new Step(StepKind.ScreenDraw, r, instanced, shader, transparent));
                 drawnMeshes.Add(mesh);
                 if (p.Globals.Count > 0) later.Add(new Step(StepKind.ScreenDraw, r, instanced, shader, transparent, Published: true));
@@ -133,6 +133,18 @@ public sealed unsafe partial class RaylibRenderer
         steps.AddRange(screenSteps);
         steps.AddRange(later);
         return steps;
+    }
+
+    // A program, and apart from it its instanced twin: a pass looks up the twin of every opaque draw's program,
+    // drawn together or not. Apart, so that no step is much longer than one compile.
+    void AddCompiles(List<Step> into, List<Step>? earlier, MeshRenderer r, Bloomline.Engine.Shader? shader, bool transparent)
+    {
+        foreach (bool twin in new[] { false, true })
+        {
+            if (twin && (transparent || InstancingOff)) continue;
+            if (Has(into, StepKind.Compile, shader, twin, false) || (earlier is not null && Has(earlier, StepKind.Compile, shader, twin, false))) continue;
+            into.Add(new Step(StepKind.Compile, r, twin, shader));
+        }
     }
 
     static bool Has(List<Step> steps, StepKind kind, Bloomline.Engine.Shader? shader, bool instanced, bool transparent)
@@ -154,8 +166,10 @@ public sealed unsafe partial class RaylibRenderer
                 return;
             case StepKind.Compile:
                 var compiled = ProgramFor(step.Shader, r);
-                // A pass looks up the instanced twin of every opaque draw's program, drawn together or not.
-                if (step.Instanced || (mat is not { Transparent: true } && !InstancingOff)) ShaderLibrary.Instanced(compiled);
+                if (step.Instanced) ShaderLibrary.Instanced(compiled);
+                return;
+            case StepKind.Target:
+                if (p.DepthTarget is not null) TextureCache.Get(p.DepthTarget);
                 return;
         }
         bool toDepth = step.Kind == StepKind.DepthDraw;
