@@ -18,9 +18,11 @@ public enum SatAnswer
 /// because no managed one is to be had, and the native solvers that are cost a large package and a fixed overhead
 /// per call that is most of the time of a board's count. What it does: two watched literals per clause with a
 /// blocking literal, binary clauses kept apart, learning at the first unique implication point with the learnt
-/// clause minimised against the reasons of its literals, variable activity on a heap, saved phases, restarts on the
-/// Luby sequence, halving of the learnt clauses by their literal block distance, incremental clauses between calls
-/// (what was learnt stays) and a conflict budget. Every array is flat; propagation allocates nothing.
+/// clause minimised against the reasons of its literals, variable activity on a heap (which a caller may raise ahead),
+/// saved phases and guesses, restarts on the Luby sequence (with a unit of the caller's choice, and optionally keeping
+/// the decisions a restart would take again), halving of the learnt clauses by their literal block distance,
+/// incremental clauses between calls (what was learnt stays) and a conflict budget. Every array is flat; propagation
+/// allocates nothing.
 /// Literals: <c>2 * v</c> is variable v, <c>2 * v + 1</c> its negation.
 /// </summary>
 public sealed class SatSolver

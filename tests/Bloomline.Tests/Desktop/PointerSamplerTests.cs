@@ -12,11 +12,14 @@ namespace Bloomline.Tests.Desktop;
 [Collection(ChildProcessCollection.Window)]
 public sealed class PointerSamplerTests
 {
-    [Fact]
-    public void The_sampler_gathers_every_place_the_pointer_is_moved_to_between_two_reads()
+    [Theory]
+    [InlineData(false)]
+    // On the connection the window host opens on a worker while the window opens.
+    [InlineData(true)]
+    public void The_sampler_gathers_every_place_the_pointer_is_moved_to_between_two_reads(bool openedAhead)
     {
         if (!DisplayCheck.HasDisplay(out var reason)) Assert.Skip("no display: " + reason);
-        using var sampler = X11PointerSampler.TryStart(out var why);
+        using var sampler = X11PointerSampler.TryStart(out var why, openedAhead ? X11PointerSampler.OpenAhead() : null);
         if (sampler is null) Assert.Skip("no pointer sampler here: " + why);
         var display = XOpenDisplay(IntPtr.Zero);
         Assert.NotEqual(IntPtr.Zero, display);
