@@ -54,11 +54,20 @@ internal static class StartupWork
     {
         FailForTest?.Invoke();
         // Built once per process and handed over through the lock of Default: the gameplay's first frame finds them.
-        _ = PieceAssets.Default;
+        var pieces = PieceAssets.Default;
+        BuildLeaner(pieces);
         WarmSave();
         ReadLevelAhead(assetsPath, SavedLevel(dataPath));
         MenuStyle.RasterizeAhead(MenuStyle.GameplayIcons);
         StartupTrace.Mark("worker: start-up work done");
+    }
+
+    // The shadow map draws every piece from the leanest set, which is otherwise made in the level's first frame.
+    static void BuildLeaner(PieceAssets pieces)
+    {
+        foreach (var piece in new[] { pieces.Tile, pieces.Straight, pieces.Turn, pieces.Tip, pieces.EndPiece, pieces.ConnectedEndPiece, pieces.Fountain })
+            foreach (var filter in piece.GetComponentsInChildren<MeshFilter>(includeInactive: true))
+                filter.SharedMesh?.ForScreenSize(0f);
     }
 
     // The save is read before the first frame: its cipher and its JSON record, on a record of no one.

@@ -22,8 +22,11 @@ public sealed unsafe partial class RaylibRenderer
 
     enum StepKind { Upload, Compile, DepthDraw, ScreenDraw }
 
-    // Published: drawn with the preparation's globals too, as the scene's later frames draw (its first draws before another pass publishes them).
-    readonly record struct Step(StepKind Kind, MeshRenderer Renderer, bool Instanced, Bloomline.Engine.Shader? Shader = null, bool Published = false);
+    // Shader: what the step compiles or draws with. Published: drawn with the preparation's globals too, as the
+    // scene's later frames draw (its first draws come before another pass publishes them). A class, like the
+    // lists of them: the start's first frames should not wait for code made for value types.
+    sealed record Step(StepKind Kind, MeshRenderer Renderer, bool Instanced, Bloomline.Engine.Shader? Shader, bool Transparent = false, bool Published = false,
+        Bloomline.Engine.Mesh? Mesh = null);
 
     DrawPreparation? _preparation;
     List<Step>? _steps;
@@ -92,44 +95,54 @@ public sealed unsafe partial class RaylibRenderer
 
     // What the scene's first frame needs first, in the order its passes come: each program compiled and drawn
     // once with each form and state, the depth pass first. Then what only later frames need: the draws with the
-    // globals another pass publishes, and the uploads of the meshes no draw here took.
+    // globals another pass publishes, and the uploads of the meshes no draw here took. The lists are short.
     List<Step> Plan(DrawPreparation p)
     {
-        var shaders = new HashSet<(Bloomline.Engine.Shader?, bool)>();
-        var depthDraws = new HashSet<(Bloomline.Engine.Shader?, bool, bool)>();
-        var screenDraws = new HashSet<(Bloomline.Engine.Shader?, bool, bool)>();
+        List<Step> depthSteps = new(), depthUploads = new(), screenSteps = new(), later = new();
         var drawnMeshes = new HashSet<Bloomline.Engine.Mesh>();
-        List<Step> depthSteps = new(), screenSteps = new(), later = new();
-        foreach (var (r, repeated) in p.Draws)
+        foreach (var d in p.Draws)
         {
+            var r = d.Renderer;
             if (r.Mesh is not { } mesh) continue;
-            var mat = r.SharedMaterial;
-            bool transparent = mat is { Transparent: true };
-            bool instanced = repeated && !transparent && !InstancingOff;
-            if (p.DepthShader is { } depth && r.CastShadows && depthDraws.Add((depth, instanced, transparent)))
+            var shader = r.SharedMaterial?.Shader;
+            bool transparent = r.SharedMaterial is { Transparent: true };
+            bool instanced = d.Repeated && !transparent && !InstancingOff;
+            if (p.DepthShader is { } depth && r.CastShadows && !Has(depthSteps, StepKind.DepthDraw, depth, instanced, transparent))
             {
-                if (shaders.Add((depth, instanced))) depthSteps.Add(new Step(StepKind.Compile, r, instanced, depth));
-                depthSteps.Add(new Step(StepKind.DepthDraw, r, instanced));
+                if (!Has(depthSteps, StepKind.Compile, depth, instanced, false)) depthSteps.Add(new Step(StepKind.Compile, r, instanced, depth));
+                depthSteps.Add(new Step(StepKind.DepthDraw, r, instanced, depth, transparent));
                 drawnMeshes.Add(mesh);
             }
-            if (screenDraws.Add((mat?.Shader, instanced, transparent)))
+            // The depth pass draws the leanest version of a mesh that has leaner ones.
+            if (p.DepthShader is not null && r.CastShadows && mesh.HasCoarser && mesh.ForScreenSize(0f) is var lean && lean != mesh && drawnMeshes.Add(lean))
+                depthUploads.Add(new Step(StepKind.Upload, r, false, null, Mesh: lean));
+            if (!Has(screenSteps, StepKind.ScreenDraw, shader, instanced, transparent))
             {
-                if (shaders.Add((mat?.Shader, instanced))) screenSteps.Add(new Step(StepKind.Compile, r, instanced, mat?.Shader));
-                screenSteps.Add(new Step(StepKind.ScreenDraw, r, instanced));
+                if (!Has(depthSteps, StepKind.Compile, shader, instanced, false) && !Has(screenSteps, StepKind.Compile, shader, instanced, false))
+                    screenSteps.Add(new Step(StepKind.Compile, r, instanced, shader));
+                screenSteps.Add(new Step(StepKind.ScreenDraw, r, instanced, shader, transparent));
                 drawnMeshes.Add(mesh);
-                if (p.Globals.Count > 0) later.Add(new Step(StepKind.ScreenDraw, r, instanced, Published: true));
+                if (p.Globals.Count > 0) later.Add(new Step(StepKind.ScreenDraw, r, instanced, shader, transparent, Published: true));
             }
         }
-        foreach (var (r, _) in p.Draws)
-            if (r.Mesh is { } mesh && drawnMeshes.Add(mesh)) later.Add(new Step(StepKind.Upload, r, false));
-        var steps = new List<Step>(depthSteps.Count + screenSteps.Count + later.Count);
+        foreach (var d in p.Draws)
+            if (d.Renderer.Mesh is { } mesh && drawnMeshes.Add(mesh)) later.Add(new Step(StepKind.Upload, d.Renderer, false, null));
+        var steps = new List<Step>(depthSteps.Count + depthUploads.Count + screenSteps.Count + later.Count);
         steps.AddRange(depthSteps);
+        steps.AddRange(depthUploads);
         steps.AddRange(screenSteps);
         steps.AddRange(later);
         return steps;
     }
 
-    void Run(DrawPreparation p, in Step step)
+    static bool Has(List<Step> steps, StepKind kind, Bloomline.Engine.Shader? shader, bool instanced, bool transparent)
+    {
+        foreach (var s in steps)
+            if (s.Kind == kind && s.Shader == shader && s.Instanced == instanced && s.Transparent == transparent) return true;
+        return false;
+    }
+
+    void Run(DrawPreparation p, Step step)
     {
         var r = step.Renderer;
         if (r.Mesh is not { } mesh) return;
@@ -137,11 +150,12 @@ public sealed unsafe partial class RaylibRenderer
         switch (step.Kind)
         {
             case StepKind.Upload:
-                DeviceMesh.For(mesh);
+                DeviceMesh.For(step.Mesh ?? mesh);
                 return;
             case StepKind.Compile:
-                var compiled = _shaders.Get(step.Shader);
-                if (step.Instanced) ShaderLibrary.Instanced(compiled);
+                var compiled = ProgramFor(step.Shader, r);
+                // A pass looks up the instanced twin of every opaque draw's program, drawn together or not.
+                if (step.Instanced || (mat is not { Transparent: true } && !InstancingOff)) ShaderLibrary.Instanced(compiled);
                 return;
         }
         bool toDepth = step.Kind == StepKind.DepthDraw;
@@ -149,7 +163,7 @@ public sealed unsafe partial class RaylibRenderer
         if (toDepth && (p.DepthTarget is null || (rt = TextureCache.Get(p.DepthTarget)) is null or { Failed: true })) return;
         var dm = DeviceMesh.For(mesh);
         if (dm.Empty) return;
-        var program = _shaders.Get(toDepth ? p.DepthShader : mat?.Shader);
+        var program = toDepth ? _shaders.Get(p.DepthShader) : ProgramFor(mat?.Shader, r);
         if (step.Instanced && ShaderLibrary.Instanced(program) is null) return;
         if (step.Published && !Reads(step.Instanced ? program.Instanced! : program, p.Globals)) return;
         int fbW, fbH;
@@ -192,6 +206,13 @@ public sealed unsafe partial class RaylibRenderer
         foreach (var kv in globals)
             if (kv.Value is Texture && program.Location(kv.Key) is >= 0 and var loc) Rlgl.SetUniform(loc, &unit, 4, 1);
         Rlgl.DisableShader();
+    }
+
+    // The program a camera pass would draw the renderer with (the depth pass's replacement aside).
+    ShaderProgram ProgramFor(Bloomline.Engine.Shader? shader, MeshRenderer r)
+    {
+        var program = _shaders.Get(shader);
+        return program == _shaders.Unlit && !BindsTexture(r.SharedMaterial, r.PropertyBlock) ? _shaders.Untextured(program) : program;
     }
 
     static bool Reads(ShaderProgram program, IReadOnlyDictionary<string, object> globals)

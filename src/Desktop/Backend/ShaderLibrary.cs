@@ -52,8 +52,12 @@ internal sealed class ShaderLibrary
         return p;
     }
 
+    /// <summary>Programs compiled in this process (a scene's first frame that compiles none was prepared for).</summary>
+    internal static int Compiled { get; private set; }
+
     static ShaderProgram? Compile(string name, string vs, string fs)
     {
+        Compiled++;
         var s = Raylib.LoadShaderFromMemory(vs, fs);
         if (s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault()) return null;
         return new ShaderProgram(s, name, fs);

@@ -8,11 +8,11 @@ namespace Bloomline.Engine;
 /// </summary>
 public sealed class DrawPreparation
 {
-    readonly List<(MeshRenderer Renderer, bool Repeated)> _draws = new();
+    readonly List<PreparedDraw> _draws = new();
     readonly Dictionary<string, object> _globals = new(StringComparer.Ordinal);
 
     /// <summary>The renderers to prepare, in the order the backend should take them; repeated ones are drawn many times a frame.</summary>
-    public IReadOnlyList<(MeshRenderer Renderer, bool Repeated)> Draws => _draws;
+    public IReadOnlyList<PreparedDraw> Draws => _draws;
 
     /// <summary>
     /// The depth target the scene's shadow-casting renderers are drawn into, with the replacement shader that
@@ -31,7 +31,7 @@ public sealed class DrawPreparation
     public DrawPreparation Add(MeshRenderer renderer, bool repeated = false)
     {
         ArgumentNullException.ThrowIfNull(renderer);
-        _draws.Add((renderer, repeated));
+        _draws.Add(new PreparedDraw(renderer, repeated));
         return this;
     }
 
@@ -59,3 +59,6 @@ public sealed class DrawPreparation
         return this;
     }
 }
+
+/// <summary>A renderer to prepare, and whether its scene draws many copies of it a frame.</summary>
+public sealed record PreparedDraw(MeshRenderer Renderer, bool Repeated);

@@ -17,10 +17,14 @@ public static class GameplayPreparation
         var p = new DrawPreparation()
             .WithDepthPass(target, ShadowShaders.Depth)
             .WithGlobal("_ShadowTex", target);
-        // One slab per board: drawn on its own, with the pieces' soft shader.
-        p.Add(Template("Backdrop", PieceAssets.BackdropMesh(1), pieces.BackdropMaterial));
-        p.Add(Template(GradientBackground.ObjectName, GradientBackground.CreateMesh(GardenBackdrop.Meadow, GardenBackdrop.Sky),
-            new Material(Shader.Find(GradientBackground.DefaultShaderName), "GradientBackground")));
+        // One slab per board, drawn on its own with the pieces' soft shader, and the sky behind it: neither is in the shadow map.
+        var slab = Template("Backdrop", PieceAssets.BackdropMesh(1), pieces.BackdropMaterial);
+        slab.CastShadows = false;
+        p.Add(slab);
+        var sky = Template(GradientBackground.ObjectName, GradientBackground.CreateMesh(GardenBackdrop.Meadow, GardenBackdrop.Sky),
+            new Material(Shader.Find(GradientBackground.DefaultShaderName), "GradientBackground"));
+        sky.CastShadows = false;
+        p.Add(sky);
         foreach (var piece in new[] { pieces.Tile, pieces.EndPiece, pieces.ConnectedEndPiece, pieces.Fountain, pieces.Straight, pieces.Turn, pieces.Tip })
             p.AddHierarchy(piece, repeated: true);
         var overlay = Template("Shadow Overlay", GardenBackdrop.FloorQuad(), GardenBackdrop.OverlayMaterial());

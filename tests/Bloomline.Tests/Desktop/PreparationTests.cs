@@ -97,6 +97,7 @@ public sealed class PreparationTests
             Assert.Equal(File.ReadAllBytes(before), File.ReadAllBytes(after));
             Assert.Equal(0, host.Renderer.PreparationLeft);
             if (warm) Assert.NotNull(PieceAssets.Default.Tile.GetComponent<MeshFilter>()!.SharedMesh!.DeviceData);
+            int compiled = ShaderLibrary.Compiled;
 
             for (int i = 0; i < 30; i++)
             {
@@ -105,6 +106,9 @@ public sealed class PreparationTests
                 host.Frame();
                 if (Gameplay.Instance is { state: Gameplay.State.Play, Level: not null })
                 {
+                    // Prepared, the level's first frame draws only with programs made ahead.
+                    if (warm) Assert.Equal(compiled, ShaderLibrary.Compiled);
+                    else Assert.True(ShaderLibrary.Compiled > compiled, "the level's first frame compiled no program of its own");
                     File.Move(shot, Path.Combine(folder, which + "-level.png"));
                     return;
                 }

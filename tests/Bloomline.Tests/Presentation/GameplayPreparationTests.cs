@@ -5,31 +5,33 @@ using Vesk;
 namespace Bloomline.Tests.Presentation;
 
 /// <summary>
-/// What the renderer gets ready for while the splash shows must cover what the gameplay's first level draws:
-/// a program or state left out is paid for in the level's first frame again.
+/// What the renderer gets ready for while the splash shows must be what the gameplay's first level draws: a
+/// program, form or pass left out is paid for in the level's first frame again, and one the level does not draw
+/// costs the splash's spare time for nothing.
 /// </summary>
 public sealed class GameplayPreparationTests
 {
     [Fact]
-    public void The_preparation_covers_every_program_and_pass_of_the_first_level()
+    public void The_preparation_covers_the_programs_forms_and_passes_of_the_first_level_and_no_others()
     {
         using var rig = new FlowRig();
         Assert.True(FlowRig.RunUntil(rig.Host, () => Gameplay.Instance is { state: Gameplay.State.Play, Level: not null }, 600), "the first level did not start");
         var preparation = GameplayPreparation.Build();
+        var shadow = Camera.AllCameras.Single(c => c.IsActiveAndEnabled && c.TargetTexture is RenderTexture { IsDepth: true });
 
+        // A form: the shader, whether it is blended, and whether a frame draws one mesh with it many times (drawn together).
         var drawn = rig.World.Renderers.Where(r => r.IsActiveAndEnabled && r.Mesh is not null && r.SharedMaterial is not null).ToList();
-        Assert.NotEmpty(drawn);
-        var prepared = preparation.Draws.Select(d => (d.Renderer.SharedMaterial!.Shader, d.Renderer.SharedMaterial.Transparent, d.Repeated)).ToHashSet();
-        foreach (var group in drawn.GroupBy(r => (r.SharedMaterial!.Shader, r.SharedMaterial.Transparent, Mesh: r.Mesh)))
-        {
-            var (shader, transparent, mesh) = group.Key;
-            bool repeated = group.Count() > 1 && !transparent;
-            Assert.True(prepared.Contains((shader, transparent, repeated)),
-                $"'{group.First().GameObject.Name}' ({shader.Name}, {(transparent ? "transparent" : "opaque")}, {(repeated ? "many" : "one")} a frame) is not prepared");
-        }
+        static string Form(Shader shader, bool transparent, bool many) => $"{shader.Name} {(transparent ? "blended" : "opaque")} {(many && !transparent ? "many" : "one")}";
+        var screen = drawn.GroupBy(r => (r.SharedMaterial!.Shader, r.SharedMaterial.Transparent, r.Mesh!)).Select(g => Form(g.Key.Shader, g.Key.Transparent, g.Count() > 1));
+        var depth = drawn.Where(r => r.CastShadows && (shadow.CullingMask & (1 << r.GameObject.Layer)) != 0)
+            .GroupBy(r => (r.SharedMaterial!.Transparent, r.Mesh!)).Select(g => Form(shadow.ReplacementShader!, g.Key.Transparent, g.Count() > 1));
+        var preparedScreen = preparation.Draws.Select(d => Form(d.Renderer.SharedMaterial!.Shader, d.Renderer.SharedMaterial.Transparent, d.Repeated));
+        var preparedDepth = preparation.Draws.Where(d => d.Renderer.CastShadows)
+            .Select(d => Form(preparation.DepthShader!, d.Renderer.SharedMaterial!.Transparent, d.Repeated));
+        Assert.Equal(screen.Distinct().Order(), preparedScreen.Distinct().Order());
+        Assert.Equal(depth.Distinct().Order(), preparedDepth.Distinct().Order());
 
         // The shadow pass: the same texture and replacement shader as the gameplay's shadow camera.
-        var shadow = Camera.AllCameras.Single(c => c.IsActiveAndEnabled && c.TargetTexture is RenderTexture { IsDepth: true });
         Assert.Same(shadow.TargetTexture, preparation.DepthTarget);
         Assert.Same(shadow.ReplacementShader, preparation.DepthShader);
         Assert.Same(ShadowCaster.DepthTarget, preparation.Globals["_ShadowTex"]);
