@@ -168,6 +168,15 @@ public static class Benchmark
         parts.Add($"interface {baseline - totals[^2] / measured:0.0} ms");
         parts.Add($"transparent draws (the shadow overlay) {baseline - totals[^1] / measured:0.0} ms");
         Console.WriteLine($"replay by part (of {baseline:0.0} ms, each part's time as the frame without it): " + string.Join("; ", parts));
+        // The triangles of each pass by mesh, largest first, where fewer would pay most.
+        for (int p = 0; p < list.Passes.Count; p++)
+        {
+            var meshes = list.Draws.Where(d => d.Pass == p).GroupBy(d => d.Mesh)
+                .Select(g => (Name: g.Key, Instances: g.Sum(d => d.Instances), Triangles: g.Sum(d => d.Triangles)))
+                .OrderByDescending(m => m.Triangles).ToList();
+            if (meshes.Count > 1)
+                Console.WriteLine($"  {list.Passes[p].Name} triangles by mesh: " + string.Join(", ", meshes.Select(m => string.Create(CultureInfo.InvariantCulture, $"{m.Name} {m.Triangles} ({m.Instances})"))));
+        }
     }
 
     // One game frame; the water is sent back every 120 frames so it keeps running.

@@ -11,6 +11,8 @@ internal sealed unsafe class DeviceMesh
     /// <summary>Tells uploads apart when draws are grouped.</summary>
     public readonly int Id = Interlocked.Increment(ref _ids);
     public Raylib_cs.Mesh Mesh;
+    /// <summary>The engine mesh's name, for the benchmark's account.</summary>
+    public string Name = "";
     public int Version;
     public bool Empty;
     public Vector3 Center;
@@ -28,7 +30,7 @@ internal sealed unsafe class DeviceMesh
 
     static DeviceMesh Upload(Bloomline.Engine.Mesh m)
     {
-        var d = new DeviceMesh { Version = m.Version };
+        var d = new DeviceMesh { Version = m.Version, Name = m.Name };
         var v = m.Vertices;
         var tris = m.Triangles;
         int triCount = tris.Length / 3;

@@ -32,6 +32,7 @@ internal sealed unsafe class DrawList
         public int LocModel, LocColor, LocParams, LocTexture0;
         public bool Mirrored;
         public bool Transparent;
+        public string Name = "";
     }
 
     sealed class Tris
@@ -56,6 +57,9 @@ internal sealed unsafe class DrawList
     public long Triangles { get; private set; }
     public int UiBatches { get; private set; }
 
+    /// <summary>Each mesh draw: its pass (an index into <see cref="Passes"/>), the mesh's name, instances and triangles.</summary>
+    public List<(int Pass, string Mesh, int Instances, long Triangles)> Draws { get; } = new();
+
     // ---- recording ---------------------------------------------------------------------------------
 
     public void BeginPass(string name, RenderTexture2D? target, int x, int y, int w, int h, int fbW, int fbH, int clear, RColor color, Matrix4x4 projection, Matrix4x4 view)
@@ -66,9 +70,9 @@ internal sealed unsafe class DrawList
 
     public void EndPass() => _ops.Add((Op.EndPass, null));
 
-    public void BeginMesh(Raylib_cs.Mesh mesh, Raylib_cs.Material material, uint program, bool transparent = false)
+    public void BeginMesh(Raylib_cs.Mesh mesh, Raylib_cs.Material material, uint program, bool transparent = false, string name = "")
     {
-        _draw = new MeshDraw { Mesh = mesh, Material = material, Program = program, Transparent = transparent };
+        _draw = new MeshDraw { Mesh = mesh, Material = material, Program = program, Transparent = transparent, Name = name };
         _uniforms.Clear();
         _textures.Clear();
     }
@@ -97,6 +101,7 @@ internal sealed unsafe class DrawList
         Triangles += tris;
         var last = Passes[^1];
         Passes[^1] = (last.Name, last.Draws + 1, last.Triangles + tris);
+        Draws.Add((Passes.Count - 1, d.Name, Math.Max(1, count), tris));
         _draw = null;
     }
 

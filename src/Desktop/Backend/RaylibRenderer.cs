@@ -297,7 +297,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         SetPassValues(prog);
         _usedSlots = 0;
         var rec = Recording;
-        rec?.BeginMesh(e.Mesh.Mesh, prog.Material, prog.Shader.Id, mat is { Transparent: true });
+        rec?.BeginMesh(e.Mesh.Mesh, prog.Material, prog.Shader.Id, mat is { Transparent: true }, e.Mesh.Name);
         RecordPassValues(rec, prog);
         var white = new Vector4(1, 1, 1, 1);
         SetVec4(prog.LocColor, white);
@@ -342,7 +342,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         Rlgl.EnableShader(twin.Shader.Id);
         SetPassValues(twin);
         var rec = Recording;
-        rec?.BeginMesh(first.Mesh.Mesh, twin.Material, twin.Shader.Id);
+        rec?.BeginMesh(first.Mesh.Mesh, twin.Material, twin.Shader.Id, name: first.Mesh.Name);
         RecordPassValues(rec, twin);
         _usedSlots = 0;
         var mat = first.Material;
