@@ -206,7 +206,7 @@ public sealed unsafe partial class RaylibRenderer
         PassState.End(rt is not null, fbW, fbH);
         if (step.Published)
         {
-            Bloomline.Engine.Shader.CopyGlobals(_globals);
+            TakeGlobals();
             // A texture's sampler keeps the unit it was given: back to unit 0, where the scene's first frame finds it.
             Unbind(step.Instanced ? program.Instanced! : program, p.Globals);
         }

@@ -20,6 +20,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     readonly List<DrawEntry> _opaque = new();
     readonly List<DrawEntry> _transparent = new();
     readonly Dictionary<string, object> _globals = new(StringComparer.Ordinal);
+    int _globalsSeen;
     readonly List<string> _pendingShots = new();
     int _pass;
     int _usedSlots;
@@ -64,7 +65,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
     public void BeginFrame(World world)
     {
-        Bloomline.Engine.Shader.CopyGlobals(_globals);
+        TakeGlobals();
         _whiteId = Rlgl.GetTextureIdDefault();
         Light? sun = null;
         // Indexed: a foreach over the interface would allocate an enumerator every frame.
@@ -81,8 +82,18 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         UiRenderer.Recording = Recording;
     }
 
+    // The globals as they are now. Taken again before each pass when one was added or replaced since, so a pass
+    // sees what an earlier pass of the same frame published (a scene's first frame would otherwise draw without
+    // it, and the driver would build code for that state for one frame only).
+    void TakeGlobals()
+    {
+        _globalsSeen = Bloomline.Engine.Shader.GlobalsVersion;
+        Bloomline.Engine.Shader.CopyGlobals(_globals);
+    }
+
     public void DrawCamera(Camera camera)
     {
+        if (Bloomline.Engine.Shader.GlobalsVersion != _globalsSeen) TakeGlobals();
         _pass++;
         if (ClearedOverUnseen(camera)) return;
         var target = camera.TargetTexture;

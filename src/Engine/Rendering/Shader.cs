@@ -80,11 +80,31 @@ public sealed class Shader
     public static void SetGlobalMatrix(string name, Matrix4x4 value) => SetGlobalValue(name, value);
     public static void SetGlobalTexture(string name, Texture? value)
     {
-        if (value is null) { lock (Globals) Globals.Remove(name); return; }
+        if (value is null)
+        {
+            lock (Globals) if (Globals.Remove(name)) Interlocked.Increment(ref _globalsVersion);
+            return;
+        }
         SetGlobal(name, value);
     }
 
-    static void SetGlobal(string name, object value) { lock (Globals) Globals[name] = value; }
+    static void SetGlobal(string name, object value)
+    {
+        lock (Globals)
+        {
+            if (Globals.TryGetValue(name, out var old) && ReferenceEquals(old, value)) return;
+            Globals[name] = value;
+            Interlocked.Increment(ref _globalsVersion);
+        }
+    }
+
+    static int _globalsVersion;
+
+    /// <summary>
+    /// Changes with every global added, removed or pointed at another object. A value rewritten in place does not
+    /// change it: a snapshot holds the same box and sees the new value already.
+    /// </summary>
+    public static int GlobalsVersion => Volatile.Read(ref _globalsVersion);
 
     // Published after every render of a shadow camera: the box a name already holds is rewritten in place, so
     // steady publishing allocates nothing.
@@ -93,7 +113,11 @@ public sealed class Shader
         lock (Globals)
         {
             if (Globals.TryGetValue(name, out var old) && old is T) System.Runtime.CompilerServices.Unsafe.Unbox<T>(old) = value;
-            else Globals[name] = value;
+            else
+            {
+                Globals[name] = value;
+                Interlocked.Increment(ref _globalsVersion);
+            }
         }
     }
 

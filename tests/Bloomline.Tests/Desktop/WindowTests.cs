@@ -35,7 +35,14 @@ public sealed class WindowTests
             {
                 host.FixedStep = 1f / 60f;
                 var (box, button, label, clicks) = BuildScene(host.World);
-                for (int i = 0; i < 3; i++) host.Frame();
+                // The very first frame: the game camera's pass reads the global the texture camera published
+                // after its own pass of the same frame, as a shadow map's matrix and texture are handed on.
+                using (var first = WindowShot.Take(host, Path.Combine(data, "first.png")))
+                {
+                    var ps = Camera.Main!.WorldToScreenPoint(new Vector3(0, -2.2f, -0.3f));
+                    AssertNear(new Bloomline.Engine.Color(0f, 0f, 1f), first.Pixel(new Vector2(ps.X, ps.Y)), 0.04f, "a global published earlier in the frame");
+                }
+                for (int i = 0; i < 2; i++) host.Frame();
                 Assert.Equal(540, host.World.Screen.Width);
                 Assert.Equal(960, host.World.Screen.Height);
 
@@ -162,6 +169,12 @@ public sealed class WindowTests
             rtCam.Depth = -1;
             rtCam.BackgroundColor = new Bloomline.Engine.Color(1f, 0.9f, 0f, 1f);
             rtCam.TargetTexture = Target;
+            rtCam.GameObject.AddComponent<PublishesAfterPass>();
+            var published = new GameObject("Published");
+            published.Transform.Position = new Vector3(0, -2.2f, 0);
+            published.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(new Vector3(0.6f, 0.6f, 0.6f), Bloomline.Engine.Color.White);
+            published.AddComponent<MeshRenderer>().SharedMaterial = new Bloomline.Engine.Material(
+                Bloomline.Engine.Shader.Register("Test/Published", ProgressVertex, PublishedFragment));
 
             var canvas = GameObject.CreateUI("Canvas");
             canvas.AddComponent<Canvas>();
@@ -199,6 +212,19 @@ public sealed class WindowTests
         out vec4 finalColor;
         void main() { finalColor = vec4(_Progress, _GlobalGreen, 1.0 - _Progress, 1.0); }
         """;
+
+    // Reads a global that only a camera's pass publishes (black until it is seen).
+    const string PublishedFragment = """
+        #version 330
+        uniform float _PassBlue;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(0.0, 0.0, _PassBlue, 1.0); }
+        """;
+
+    sealed class PublishesAfterPass : Component
+    {
+        protected override void OnPostRender() => Bloomline.Engine.Shader.SetGlobalFloat("_PassBlue", 1f);
+    }
 
     static Vector2[] Corners(RectTransform? rt)
     {
