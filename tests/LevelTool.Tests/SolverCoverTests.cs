@@ -32,15 +32,8 @@ public class SolverCoverTests
 
     private static void CheckCovers(Puzzle p, SolveResult r)
     {
-        var board = new BoardModel(p.Size, p.Ends);
-        for (int i = 0; i < p.Ends.Count; i++)
-        {
-            Assert.Equal(p.Ends[i].Src, r.First![i][0]);
-            Assert.Equal(p.Ends[i].Des, r.First[i][^1]);
-            Assert.Null(board.Draw(i, r.First[i]));
-        }
-        Assert.True(board.Won);
-        Assert.Equal(p.Size * p.Size, r.First!.Sum(path => path.Count));
+        Assert.True(r.Count > 0, "no covering solution was found");
+        SolverTests.CheckFirstWins(p, SolveRule.Classic, r);
     }
 
     // Small random boards: the model, windows round the layout's bare tiles included, finds a covering exactly when

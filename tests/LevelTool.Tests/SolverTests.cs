@@ -185,7 +185,7 @@ public class SolverTests
         if (r.Found.Count == 2) Assert.False(r.Found[0].Zip(r.Found[1]).All(q => q.First.SequenceEqual(q.Second)), "the two solutions are the same board");
     }
 
-    private static void CheckFirstWins(Puzzle p, SolveRule rule, SolveResult r)
+    internal static void CheckFirstWins(Puzzle p, SolveRule rule, SolveResult r)
     {
         if (r.Count == 0)
         {
