@@ -182,6 +182,7 @@ public sealed class Solver
         ArgumentOutOfRangeException.ThrowIfLessThan(limit, 1);
         // Under the game rule a count to two is mostly the proof that no second way exists, which a search that
         // learns from its failures makes far sooner.
+        if (rule == SolveRule.Game && limit == 1 && engine == SolverEngine.Race) return FirstGame(budget);
         if (rule == SolveRule.Game && limit <= 2 && engine is SolverEngine.Race or SolverEngine.Sat)
             return SolverSat.Count(Puzzle, limit, SolverSat.ConflictBudget(budget));
         if (rule == SolveRule.Classic && limit == 1 && engine == SolverEngine.Sat)
@@ -194,6 +195,21 @@ public sealed class Solver
             SolverEngine.Sweep => (_sweep ??= new SweepSolver(Puzzle)).Run(rule, limit, budget),
             _ => Race(rule, limit, budget),
         };
+    }
+
+    /// <summary>Nodes the covering search may spend on a first game-rule solution before the colouring model takes over.</summary>
+    const long CoverShareForGame = 1 << 16;
+
+    // A board filled by its routes has every route joined, and the covering search settles most boards sooner than
+    // the colouring model builds its clauses. So it has a short share first; the model runs when the board has no
+    // covering solution or the share is spent.
+    SolveResult FirstGame(long budget)
+    {
+        var covered = FirstCover(Math.Min(budget, CoverShareForGame));
+        if (covered.First is not null) return covered;
+        long left = Math.Max(1, budget - covered.Nodes);
+        var r = SolverSat.Count(Puzzle, 1, SolverSat.ConflictBudget(left));
+        return WithNodes(r, r.Nodes + covered.Nodes);
     }
 
     /// <summary>Counts game-rule solutions up to <paramref name="limit"/>; the same as <see cref="Count(SolveRule, int, long, SolverEngine)"/>.</summary>

@@ -109,6 +109,8 @@ public class SolverTests
             var r = Solver.Count(p, SolveRule.Game, limit);
             Assert.Equal(BruteForce.Count(p, SolveRule.Game, limit), r.Count);
             Assert.Equal(r.Count >= limit, r.LimitReached);
+            // A first solution may come from the covering search or the colouring model; either must win.
+            if (limit == 1) CheckFirstWins(p, SolveRule.Game, r);
         }
     }
 
