@@ -50,10 +50,10 @@ public sealed class RaylibInput : IDisposable
     public bool ScreenshotKey { get; private set; }
 
     /// <summary>Starts gathering the pointer's way between frames where the system allows; says how in one line.</summary>
-    public void StartSampler(Task<X11PointerSampler.Connection>? ahead = null)
+    public void StartSampler()
     {
-        if (_sampler is not null) { X11PointerSampler.Abandon(ahead); return; }
-        _sampler = X11PointerSampler.TryStart(out var why, ahead);
+        if (_sampler is not null) return;
+        _sampler = X11PointerSampler.TryStart(out var why);
         if (_sampler is null) Log.Info("Pointer: positions once a frame, joined by straight lines (" + why + ")");
     }
 

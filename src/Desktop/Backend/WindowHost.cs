@@ -70,8 +70,6 @@ public sealed class WindowHost : IDisposable
         var search = fonts?.Found(bold: false) is null ? FontSet.SearchAhead() : null;
         var sound = options.Audio ? RaylibAudioDevice.OpenAhead() : null;
         var icon = Task.Run(() => ReadIcon(options.AssetsPath));
-        // The pointer sampler's own connection to the display, opened meanwhile too.
-        var pointer = X11PointerSampler.OpenAhead();
         StartupTrace.Mark("window: before InitWindow");
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         StartupTrace.Mark("window: open");
@@ -79,7 +77,6 @@ public sealed class WindowHost : IDisposable
         {
             RaylibAudioDevice.Abandon(sound);
             if (TakeIcon(icon) is { } unused) Raylib.UnloadImage(unused);
-            X11PointerSampler.Abandon(pointer);
             error = "the window could not be opened (no usable OpenGL display)";
             return null;
         }
@@ -107,7 +104,7 @@ public sealed class WindowHost : IDisposable
         world.Renderer = renderer;
         world.Clock.MaximumDeltaTime = MaxGameStep;
         var host = new WindowHost(world, renderer, platform) { _icon = icon };
-        host.Input.StartSampler(pointer);
+        host.Input.StartSampler();
         StartupTrace.Mark("window: world created");
         return host;
     }

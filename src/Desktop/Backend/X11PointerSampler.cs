@@ -46,55 +46,21 @@ public sealed partial class X11PointerSampler : IDisposable
         _thread.Start();
     }
 
-    /// <summary>The sampler's own connection to the X display, or why there is none.</summary>
-    public sealed record Connection(IntPtr Display, string Why);
-
-    /// <summary>
-    /// Opens the connection on a worker (it takes milliseconds) while the window opens; <see cref="TryStart"/>
-    /// takes it, or <see cref="Abandon"/> closes it when no sampler is started.
-    /// </summary>
-    public static Task<Connection> OpenAhead() => Task.Run(Open);
-
-    /// <summary>Closes a connection opened ahead that no sampler took.</summary>
-    public static void Abandon(Task<Connection>? ahead)
+    /// <summary>Starts sampling, or gives null with the reason it cannot here.</summary>
+    public static X11PointerSampler? TryStart(out string why)
     {
-        if (ahead is null) return;
-        try
-        {
-            if (ahead.GetAwaiter().GetResult().Display is var display && display != IntPtr.Zero) _ = XCloseDisplay(display);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException) { }
-    }
-
-    static Connection Open()
-    {
-        if (Environment.GetEnvironmentVariable(SwitchVariable) == "0") return new(IntPtr.Zero, $"{SwitchVariable}=0");
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new(IntPtr.Zero, "not an X11 system");
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return new(IntPtr.Zero, "no X display (DISPLAY is not set)");
+        why = "";
+        if (Environment.GetEnvironmentVariable(SwitchVariable) == "0") { why = $"{SwitchVariable}=0"; return null; }
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) { why = "not an X11 system"; return null; }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { why = "no X display (DISPLAY is not set)"; return null; }
         try
         {
             var display = XOpenDisplay(IntPtr.Zero);
-            return display == IntPtr.Zero ? new(IntPtr.Zero, "the X display could not be opened") : new(display, "");
+            if (display == IntPtr.Zero) { why = "the X display could not be opened"; return null; }
+            return new X11PointerSampler(display);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            return new(IntPtr.Zero, "libX11 is not available (" + e.GetType().Name + ")");
-        }
-    }
-
-    /// <summary>Starts sampling, on a connection opened ahead or opened now, or gives null with the reason it cannot here.</summary>
-    public static X11PointerSampler? TryStart(out string why, Task<Connection>? ahead = null)
-    {
-        Connection connection;
-        try { connection = ahead?.GetAwaiter().GetResult() ?? Open(); }
-        // A worker that failed in an unforeseen way: the connection is opened here instead.
-        catch (Exception) when (ahead is not null) { connection = Open(); }
-        why = connection.Why;
-        if (connection.Display == IntPtr.Zero) return null;
-        try { return new X11PointerSampler(connection.Display); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-        {
-            _ = XCloseDisplay(connection.Display);
             why = "libX11 is not available (" + e.GetType().Name + ")";
             return null;
         }

@@ -12,14 +12,11 @@ namespace Bloomline.Tests.Desktop;
 [Collection(ChildProcessCollection.Window)]
 public sealed class PointerSamplerTests
 {
-    [Theory]
-    [InlineData(false)]
-    // On the connection the window host opens on a worker while the window opens.
-    [InlineData(true)]
-    public void The_sampler_gathers_every_place_the_pointer_is_moved_to_between_two_reads(bool openedAhead)
+    [Fact]
+    public void The_sampler_gathers_every_place_the_pointer_is_moved_to_between_two_reads()
     {
         if (!DisplayCheck.HasDisplay(out var reason)) Assert.Skip("no display: " + reason);
-        using var sampler = X11PointerSampler.TryStart(out var why, openedAhead ? X11PointerSampler.OpenAhead() : null);
+        using var sampler = X11PointerSampler.TryStart(out var why);
         if (sampler is null) Assert.Skip("no pointer sampler here: " + why);
         var display = XOpenDisplay(IntPtr.Zero);
         Assert.NotEqual(IntPtr.Zero, display);
