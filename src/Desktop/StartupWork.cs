@@ -65,7 +65,7 @@ internal static class StartupWork
     // The shadow map draws every piece from the leanest set, which is otherwise made in the level's first frame.
     static void BuildLeaner(PieceAssets pieces)
     {
-        foreach (var piece in new[] { pieces.Tile, pieces.Straight, pieces.Turn, pieces.Tip, pieces.EndPiece, pieces.ConnectedEndPiece, pieces.Fountain })
+        foreach (var piece in pieces.Templates)
             foreach (var filter in piece.GetComponentsInChildren<MeshFilter>(includeInactive: true))
                 filter.SharedMesh?.ForScreenSize(0f);
     }

@@ -114,8 +114,11 @@ public sealed class PieceAssets
 
     Mesh[][]? _meshes;
 
+    /// <summary>Every piece template of the set.</summary>
+    public IReadOnlyList<Renderer> Templates => [Tile, Straight, Turn, Tip, EndPiece, ConnectedEndPiece, Fountain];
+
     // Each piece's meshes, in the order of its hierarchy.
-    Mesh[][] Meshes => _meshes ??= new[] { Tile, Straight, Turn, Tip, EndPiece, ConnectedEndPiece, Fountain }
+    Mesh[][] Meshes => _meshes ??= Templates
         .Select(r => r.GetComponentsInChildren<MeshFilter>(includeInactive: true).Select(f => f.SharedMesh!).ToArray()).ToArray();
 
     PieceAssets(Detail detail)
