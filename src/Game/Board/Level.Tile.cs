@@ -227,7 +227,9 @@ public sealed partial class Level
         public bool IsFountainConnected() => connected is not null && connected.GameObject.ActiveInHierarchy;
 
         /// <summary>Shows a water level on the tile's piece: 0 empty, 1 full.</summary>
-        public void Flow(float t) => material?.SetFloat(ProgressProperty, t);
+        // Held to 0…1, as the pipe's shader reads it: a piece the water has not reached or has filled keeps one
+        // value, so the renderer can tell that it did not change.
+        public void Flow(float t) => material?.SetFloat(ProgressProperty, Math.Clamp(t, 0f, 1f));
 
         public override string ToString() => $"Tile {position}";
     }
