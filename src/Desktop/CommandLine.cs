@@ -17,6 +17,7 @@ public sealed class CommandLine
         Flag.Number("--height", "N", "", 1, 16384),
         Flag.Switch("--fullscreen", "start full screen"),
         Flag.Switch("--headless", "run without a window or sound"),
+        Flag.Switch("--redraw-all", "draw every piece each frame instead of keeping those at rest (for a driver that shows faults)"),
         Flag.Number("--frames", "N", "run N frames (a fixed 1/60 s step, counted from the first), then quit", 1, int.MaxValue),
         Flag.Text("--screenshot", "FILE", "save the last frame as PNG (with --frames or --autoplay; needs a window)"),
         Flag.Text("--data-dir", "DIR", "data folder (also BLOOMLINE_DATA_DIR)"),

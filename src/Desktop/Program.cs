@@ -64,6 +64,7 @@ public static class Program
         var outcome = new RunOutcome(cl);
         using (host)
         {
+            host.Renderer.KeepingOff = cl.Has("--redraw-all");
             if (frames > 0)
             {
                 host.FixedStep = 1f / 60f;

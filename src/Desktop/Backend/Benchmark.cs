@@ -99,7 +99,8 @@ public static class Benchmark
             var floor = new Floor(level, camera, host.World.Screen.Height);
             var instancing = new InstancedDraw();
 
-            double gameMs = 0, replayMs = 0, floorMs = 0, plainMs = 0;
+            double gameMs = 0, replayMs = 0, floorMs = 0, plainMs = 0, fullMs = 0;
+            int wholeDraws = renderer.KeptWholeDraws, rectangles = renderer.KeptRectangles, keptPieces = 0;
             long allocated = 0;
             int frame = 0;
             // One stopwatch for all the turns, so the allocation figure is the game's own.
@@ -108,7 +109,7 @@ public static class Benchmark
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 sw.Restart();
-                for (int i = 0; i < Turn; i++) Step(host, level, frame++);
+                for (int i = 0; i < Turn; i++) { Step(host, level, frame++); keptPieces += renderer.KeptPieces; }
                 gameMs += sw.Elapsed.TotalMilliseconds;
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
 
@@ -125,9 +126,15 @@ public static class Benchmark
                 for (int i = 0; i < Turn; i++) Step(host, level, frame++);
                 plainMs += sw.Elapsed.TotalMilliseconds;
                 renderer.InstancingOff = false;
+
+                renderer.KeepingOff = true;
+                sw.Restart();
+                for (int i = 0; i < Turn; i++) Step(host, level, frame++);
+                fullMs += sw.Elapsed.TotalMilliseconds;
+                renderer.KeepingOff = false;
             }
             int measured = (frames + Turn - 1) / Turn * Turn;
-            gameMs /= measured; replayMs /= measured; floorMs /= measured; plainMs /= measured;
+            gameMs /= measured; replayMs /= measured; floorMs /= measured; plainMs /= measured; fullMs /= measured;
 
             Console.WriteLine($"bench: {level.Size} x {level.Size} board, {level.routes.Length} routes (level {Profile.Instance?.Level}), {measured} frames each, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
             Console.WriteLine($"game:        {gameMs,7:0.000} ms/frame   {drawCalls} mesh draw calls, {triangles} triangles, {list.UiBatches} interface batches, {allocated / (double)measured:0} B allocated/frame");
@@ -135,6 +142,8 @@ public static class Benchmark
             Console.WriteLine($"floor:       {floorMs,7:0.000} ms/frame   {floor.Triangles} triangles of flat quads and discs in one batch");
             Console.WriteLine($"ratios:      game/replay {gameMs / replayMs:0.00}, game/floor {gameMs / floorMs:0.00}, replay/floor {replayMs / floorMs:0.00}");
             Console.WriteLine($"unbatched:   {plainMs,7:0.000} ms/frame   the game drawing one call a renderer ({plainCalls} mesh draw calls)");
+            Console.WriteLine($"unkept:      {fullMs,7:0.000} ms/frame   the game drawing every piece each frame (kept frame off); game/unkept {gameMs / fullMs:0.00}");
+            Console.WriteLine($"kept frame:  {keptPieces / (double)measured:0} pieces a frame from the copy; {renderer.KeptWholeDraws - wholeDraws} whole redraws and {renderer.KeptRectangles - rectangles} rectangles redrawn over {measured} frames");
             Breakdown(list, instancing, Math.Max(Turn, frames / 2));
         }
         return StartupPair();
@@ -187,7 +196,7 @@ public static class Benchmark
     }
 
     // Every route along its solution; the last one stops a tile short of its end, so the level is not won.
-    static void DrawRoutes(Level level, Camera camera)
+    internal static void DrawRoutes(Level level, Camera camera)
     {
         for (int r = 0; r < level.routes.Length; r++)
         {
@@ -200,7 +209,7 @@ public static class Benchmark
         }
     }
 
-    static Vector3 Screen(Camera camera, int x, int y)
+    internal static Vector3 Screen(Camera camera, int x, int y)
     {
         var s = camera.WorldToScreenPoint(new Vector3(x, 0, y));
         return new Vector3(s.X, s.Y, 0);

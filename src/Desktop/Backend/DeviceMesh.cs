@@ -16,6 +16,8 @@ internal sealed unsafe class DeviceMesh
     public int Version;
     public bool Empty;
     public Vector3 Center;
+    /// <summary>Corners of the mesh's bounds.</summary>
+    public Vector3 Min, Max;
     /// <summary>The largest side of the mesh's bounds.</summary>
     public float Extent;
 
@@ -69,6 +71,8 @@ internal sealed unsafe class DeviceMesh
         d.Mesh = rm;
         var (mn, mx) = m.Bounds;
         d.Center = (mn + mx) * 0.5f;
+        d.Min = mn;
+        d.Max = mx;
         var size = mx - mn;
         d.Extent = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
         return d;

@@ -12,7 +12,7 @@ namespace Bloomline.Desktop.Backend;
 /// </summary>
 internal sealed unsafe class DrawList
 {
-    enum Op { Pass, EndPass, Mesh, UiTris, UiText, Scissor, EndScissor }
+    enum Op { Pass, EndPass, Mesh, UiTris, UiText, Scissor, EndScissor, Copy }
 
     readonly record struct PassData(RenderTexture2D? Target, int X, int Y, int W, int H, int FbW, int FbH, int Clear, RColor Color, Matrix4x4 Projection, Matrix4x4 View);
 
@@ -69,6 +69,9 @@ internal sealed unsafe class DrawList
     }
 
     public void EndPass() => _ops.Add((Op.EndPass, null));
+
+    /// <summary>The kept frame put back into the window (its framebuffer, the rectangle and what it copies).</summary>
+    public void Copy(uint from, int x, int y, int w, int h, uint mask) => _ops.Add((Op.Copy, (from, x, y, w, h, mask)));
 
     public void BeginMesh(Raylib_cs.Mesh mesh, Raylib_cs.Material material, uint program, bool transparent = false, string name = "")
     {
@@ -202,6 +205,12 @@ internal sealed unsafe class DrawList
                 case Op.EndScissor:
                     Raylib.EndScissorMode();
                     break;
+                case Op.Copy:
+                    {
+                        var (from, x, y, w, h, mask) = ((uint, int, int, int, int, uint))data!;
+                        GlFramebuffers.Copy(from, 0, x, y, w, h, mask);
+                        break;
+                    }
             }
         }
         Rlgl.DrawRenderBatchActive();

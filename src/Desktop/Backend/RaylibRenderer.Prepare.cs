@@ -193,7 +193,7 @@ public sealed unsafe partial class RaylibRenderer
             // Two alike make one instanced call, as a board's copies do.
             _opaque.Add(entry);
             _opaque.Add(entry);
-            DrawInstanced(0, 2);
+            DrawInstanced(_opaque, 0, 2);
             _opaque.Clear();
         }
         else if (mat is { Transparent: true })

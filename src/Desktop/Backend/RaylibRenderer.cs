@@ -39,6 +39,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         public double Key;
         public long Signature;
         public bool Mirrored;
+        // The kept frame's record of the renderer, in the pass it keeps.
+        public Slot? Slot;
     }
 
     // Opaque draws of one mesh with one program and the same values (all but the per-instance ones) go out as
@@ -46,6 +48,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     readonly InstancedDraw _instancing = new();
     float[] _instanceData = new float[InstancedDraw.Floats * 256];
     Matrix4x4 _viewProjection;
+    bool _singlesInstanced;
 
     /// <summary>Mesh draw calls and triangles of the last frame (an instanced call counts once).</summary>
     public int DrawCalls { get; private set; }
@@ -79,6 +82,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         Rlgl.ClearScreenBuffers();
         DrawCalls = 0;
         Triangles = 0;
+        BeginKeptFrame();
         UiRenderer.Recording = Recording;
     }
 
@@ -119,13 +123,19 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
         var replacement = camera.ReplacementShader;
         Collect(camera, replacement);
-        DrawOpaque();
+        bool keeping = rt is null && !KeepingOff;
+        ulong pass = keeping ? PassHash(x, y, w, h, (int)camera.ClearFlags, background, view, projection) : 0;
+        // In the pass that may keep pieces, a piece is drawn alike alone or with others of its kind (see DrawOpaque).
+        _singlesInstanced = keeping && !_keptThisFrame && _opaque.Count >= MinKept;
+        if (!keeping || !DrawKept(camera, x, y, w, h, fbW, fbH, pass)) DrawOpaque(_opaque);
+        _singlesInstanced = false;
         if (_transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
             foreach (var e in _transparent) Draw(e);
             Rlgl.EnableDepthMask();
         }
+        if (keeping) FoldIntoPrefix(pass);
         _opaque.Clear();
         _transparent.Clear();
 
@@ -237,9 +247,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         return depth > 1e-3f ? size / depth : float.MaxValue;
     }
 
-    void DrawOpaque()
+    void DrawOpaque(List<DrawEntry> list)
     {
-        var list = _opaque;
         int i = 0;
         while (i < list.Count)
         {
@@ -247,8 +256,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             int end = i + 1;
             if (!InstancingOff && first.Program.Instanced is not null)
                 while (end < list.Count && SameBatch(first, list[end])) end++;
-            if (end - i == 1) Draw(first);
-            else DrawInstanced(i, end);
+            // A single draw multiplies the matrices on the CPU, the instanced one on the GPU, and the last bit of a
+            // few pixels can differ: where a piece may be drawn with others one frame and alone the next, it goes
+            // through the instanced program either way.
+            if (end - i == 1 && !(_singlesInstanced && !InstancingOff && first.Program.Instanced is not null)) Draw(first);
+            else DrawInstanced(list, i, end);
             i = end;
         }
     }
@@ -343,9 +355,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     static Matrix4x4 Pack(Vector4 v) => new(v.X, v.Y, v.Z, v.W, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
 
     // One call for the entries [from, to): the shared values from the first, colour, floats and matrix per instance.
-    void DrawInstanced(int from, int to)
+    void DrawInstanced(List<DrawEntry> list, int from, int to)
     {
-        var first = _opaque[from];
+        var first = list[from];
         var twin = first.Program.Instanced!;
         int count = to - from;
         if (_instanceData.Length < count * InstancedDraw.Floats) _instanceData = new float[count * InstancedDraw.Floats * 2];
@@ -366,7 +378,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         rec?.Uniform(twin.LocMvp, 16, vp);
 
         var data = _instanceData.AsSpan();
-        for (int i = 0; i < count; i++) FillInstance(_opaque[from + i], twin, data.Slice(i * InstancedDraw.Floats, InstancedDraw.Floats));
+        for (int i = 0; i < count; i++) FillInstance(list[from + i], twin, data.Slice(i * InstancedDraw.Floats, InstancedDraw.Floats));
 
         // Textures: the main one in slot 0, the others where Apply put them.
         var maps = twin.Material.Maps;

@@ -49,6 +49,11 @@ internal sealed unsafe class ShaderProgram
     /// <summary>Camera pass in which the light and camera values were last set.</summary>
     public int PassStamp = -1;
 
+    /// <summary>The kept frame's account of the globals this program reads, and the camera pass it was taken in.</summary>
+    public ulong GlobalsHash;
+    public bool GlobalsSteady;
+    public int GlobalsStamp = -1;
+
     /// <summary>The uniform's location, looked up once (-1 when the program has no such uniform).</summary>
     public int Location(string name)
     {

@@ -1,0 +1,417 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Bloomline.Engine;
+using Raylib_cs;
+
+namespace Bloomline.Desktop.Backend;
+
+// The kept frame. From one frame to the next most of a board's pieces look as they did, while a few move (the
+// flowers turn, the water runs along a route). The window pass with the most opaque pieces keeps those that
+// stayed the same in an off-screen copy of the window (colour and depth, with the window's samples and formats):
+// each frame the copy is put back and only the other pieces are drawn over it, so the depth test leaves the
+// picture as a full draw leaves it. The copy is redrawn only where a kept piece changed or went and where a
+// piece came to rest, each time over what the window held when the pass began (its clear and the earlier
+// passes), which the copy takes again there; when anything else changes (the camera, the light, the window's
+// size, what an earlier pass drew) the whole copy is drawn again.
+public sealed unsafe partial class RaylibRenderer
+{
+    // Frames a piece must stay as it is before it is kept: a piece that moves now is likely to move again.
+    const int RestFrames = 10;
+    // A pass with fewer opaque pieces than this, or fewer of them at rest, is drawn as before.
+    const int MinKept = 24;
+    // Rectangles to redraw covering more of the view than this share: the whole copy is drawn again.
+    const float WholeShare = 0.4f;
+    // Pixels around a piece's projected bounds that its edge samples may still reach.
+    const int Margin = 2;
+
+    sealed class Slot
+    {
+        public DeviceMesh? Mesh;
+        public ShaderProgram? Program;
+        public Bloomline.Engine.Material? Material;
+        public Matrix4x4 World;
+        public ulong Values;
+        public double Key;
+        public bool Mirrored;
+        // Frames it has stayed as it is; whether its picture is in the copy, and where.
+        public int Rest;
+        public bool Kept;
+        public PixelBox Bounds;
+        public int Seen;
+    }
+
+    internal readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
+    {
+        public int Area => Math.Max(0, X1 - X0) * Math.Max(0, Y1 - Y0);
+        public bool Overlaps(in PixelBox o) => X0 < o.X1 && o.X0 < X1 && Y0 < o.Y1 && o.Y0 < Y1;
+        public PixelBox Union(in PixelBox o) => new(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
+    }
+
+    readonly Dictionary<MeshRenderer, Slot> _slots = new();
+    readonly Stack<Slot> _freeSlots = new();
+    readonly List<MeshRenderer> _gone = new();
+    readonly List<PixelBox> _dirty = new();
+    readonly List<DrawEntry> _subset = new();
+    Camera? _keptCamera;
+    uint _keptFb, _keptColor, _keptDepth, _copyMask;
+    int _keptW, _keptH, _keptTick;
+    ulong _keptPass, _lastKey;
+    bool _keptValid, _keptTried, _keptThisFrame, _prefixSteady;
+    ulong _prefix;
+
+    /// <summary>Draw every pass in full, as without the kept frame (<c>--redraw-all</c>, and for comparison in the benchmark).</summary>
+    public bool KeepingOff { get; set; }
+
+    /// <summary>Frames a piece must stay as it is before it is kept (never, at <see cref="int.MaxValue"/>: the tests' reference).</summary>
+    internal int KeepAfter { get; set; } = RestFrames;
+
+    /// <summary>Pieces the last frame took from the kept copy; whole redraws and rectangles redrawn of the copy so far.</summary>
+    public int KeptPieces { get; private set; }
+    public int KeptWholeDraws { get; private set; }
+    public int KeptRectangles { get; private set; }
+
+    void BeginKeptFrame()
+    {
+        _keptThisFrame = false;
+        _prefix = 1469598103934665603UL;
+        _prefixSteady = true;
+        KeptPieces = 0;
+    }
+
+    // After a window pass drawn in full: what it drew is part of what the window holds when a later kept pass begins.
+    void FoldIntoPrefix(ulong pass)
+    {
+        if (_keptThisFrame) return;
+        _prefix = Mix(Mix(_prefix, (uint)pass), (uint)(pass >> 32));
+        FoldEntries(_opaque);
+        FoldEntries(_transparent);
+    }
+
+    void FoldEntries(List<DrawEntry> list)
+    {
+        var span = CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var e = ref span[i];
+            var values = ValuesOf(e, out bool steady);
+            if (!steady) _prefixSteady = false;
+            var h = Mix(Mix(Mix(_prefix, (uint)e.Mesh.Id), (uint)e.Program.Shader.Id), (uint)values ^ (uint)(values >> 32));
+            var m = e.Renderer.Transform.LocalToWorldMatrix;
+            for (int k = 0; k < 16; k++) h = Mix(h, Bits(m[k / 4, k % 4]));
+            _prefix = Mix(h, e.Mirrored ? 1u : 0u);
+        }
+    }
+
+    // The pass's opaque pieces through the copy; false when the pass should draw them as before.
+    bool DrawKept(Camera camera, int x, int y, int w, int h, int fbW, int fbH, ulong pass)
+    {
+        if (_keptThisFrame || _opaque.Count < MinKept || !GlFramebuffers.Available) return false;
+        _keptThisFrame = true;
+        if (camera != _keptCamera) ForgetKept(camera);
+        if (!_prefixSteady) { _keptValid = false; return false; }
+        if (!EnsureCopy(fbW, fbH)) return false;
+        ulong key = Mix(Mix(Mix(pass, (uint)_prefix), (uint)(_prefix >> 32)), (uint)(fbW * 65536 + fbH));
+        // Another view, light or background moves every piece on screen: none has stayed as it was.
+        bool moved = key != _lastKey;
+        _lastKey = key;
+        bool whole = !_keptValid || key != _keptPass;
+        var view = new PixelBox(x, y, x + w, y + h);
+        _keptTick++;
+        _dirty.Clear();
+
+        // What changed since the last frame: a kept piece that changed or went leaves a rectangle to redraw.
+        var span = CollectionsMarshal.AsSpan(_opaque);
+        int resting = 0;
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var e = ref span[i];
+            var values = ValuesOf(e, out bool steady);
+            var world = e.Renderer.Transform.LocalToWorldMatrix;
+            if (!_slots.TryGetValue(e.Renderer, out var slot))
+            {
+                slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : new Slot();
+                slot.Kept = false;
+                slot.Rest = -1;
+                slot.Mesh = null;
+                _slots.Add(e.Renderer, slot);
+            }
+            else if (slot.Seen == _keptTick) { e.Slot = null; continue; }
+            slot.Seen = _keptTick;
+            e.Slot = slot;
+            bool same = steady && slot.Mesh == e.Mesh && slot.Program == e.Program && slot.Material == e.Material && slot.Values == values &&
+                slot.Key == e.Key && slot.Mirrored == e.Mirrored && slot.World == world;
+            if (same && !moved) slot.Rest++;
+            else
+            {
+                if (slot.Kept) { _dirty.Add(slot.Bounds); slot.Kept = false; }
+                slot.Mesh = e.Mesh; slot.Program = e.Program; slot.Material = e.Material; slot.Values = values;
+                slot.Key = e.Key; slot.Mirrored = e.Mirrored; slot.World = world;
+                slot.Rest = steady ? 0 : int.MinValue / 2;
+            }
+            if (slot.Rest >= KeepAfter) resting++;
+        }
+        _gone.Clear();
+        foreach (var kv in _slots)
+            if (kv.Value.Seen != _keptTick)
+            {
+                if (kv.Value.Kept) _dirty.Add(kv.Value.Bounds);
+                _gone.Add(kv.Key);
+            }
+        foreach (var r in _gone)
+        {
+            _freeSlots.Push(_slots[r]);
+            _slots.Remove(r);
+        }
+
+        if (resting < MinKept)
+        {
+            // Too little at rest to gain from the copy: drawn in full, the copy drawn again once enough has settled.
+            if (_keptValid) foreach (var kv in _slots) kv.Value.Kept = false;
+            _keptValid = false;
+            return false;
+        }
+
+        // Pieces that came to rest join the copy.
+        for (int i = 0; i < span.Length; i++)
+        {
+            var slot = span[i].Slot;
+            if (slot is null) continue;
+            if (whole)
+            {
+                slot.Kept = slot.Rest >= KeepAfter;
+                if (slot.Kept) slot.Bounds = Bounds(span[i], view);
+                continue;
+            }
+            if (slot.Kept || slot.Rest < KeepAfter) continue;
+            slot.Kept = true;
+            slot.Bounds = Bounds(span[i], view);
+            _dirty.Add(slot.Bounds);
+        }
+
+        if (!whole) whole = Merge(_dirty, view) > WholeShare * view.Area;
+        // The kept pieces are drawn in the window itself and then copied: a driver may lay out the window's samples
+        // unlike an off-screen buffer's, and a piece must come out alike whether it was kept or drawn this frame.
+        var rec = Recording;
+        Recording = null;
+        if (whole)
+        {
+            DrawKeptPieces(null);
+            GlFramebuffers.Copy(0, _keptFb, x, y, w, h, _copyMask);
+            KeptWholeDraws++;
+        }
+        else if (_dirty.Count > 0)
+        {
+            // Every kept piece that reaches into a rectangle, drawn once; what they draw outside the rectangles is
+            // not copied, and the copy put back below covers it.
+            DrawKeptPieces(_dirty);
+            foreach (var box in _dirty)
+            {
+                if (box.Area == 0) continue;
+                GlFramebuffers.Copy(0, _keptFb, box.X0, box.Y0, box.X1 - box.X0, box.Y1 - box.Y0, _copyMask);
+                KeptRectangles++;
+            }
+        }
+        Recording = rec;
+        _keptValid = true;
+        _keptPass = key;
+        if (!whole)
+        {
+            GlFramebuffers.Copy(_keptFb, 0, x, y, w, h, _copyMask);
+        }
+        rec?.Copy(_keptFb, x, y, w, h, _copyMask);
+
+        // The rest over it, in their order.
+        _subset.Clear();
+        int kept = 0;
+        for (int i = 0; i < span.Length; i++)
+        {
+            if (span[i].Slot is { Kept: true }) kept++;
+            else _subset.Add(span[i]);
+        }
+        KeptPieces = kept;
+        DrawOpaque(_subset);
+        return true;
+    }
+
+    // The kept pieces (those that reach into one of the boxes, when they are given) in the window, in their order.
+    void DrawKeptPieces(List<PixelBox>? boxes)
+    {
+        _subset.Clear();
+        var span = CollectionsMarshal.AsSpan(_opaque);
+        for (int i = 0; i < span.Length; i++)
+            if (span[i].Slot is { Kept: true } slot && (boxes is null || Overlaps(slot.Bounds, boxes))) _subset.Add(span[i]);
+        DrawOpaque(_subset);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    static bool Overlaps(in PixelBox box, List<PixelBox> boxes)
+    {
+        foreach (var b in boxes)
+            if (box.Overlaps(b)) return true;
+        return false;
+    }
+
+    // Joins overlapping rectangles (the list is short) and returns the area they cover.
+    static int Merge(List<PixelBox> boxes, in PixelBox view)
+    {
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            var b = boxes[i];
+            boxes[i] = new PixelBox(Math.Max(b.X0, view.X0), Math.Max(b.Y0, view.Y0), Math.Min(b.X1, view.X1), Math.Min(b.Y1, view.Y1));
+        }
+        bool joined = true;
+        while (joined)
+        {
+            joined = false;
+            for (int i = 0; i < boxes.Count && !joined; i++)
+                for (int j = i + 1; j < boxes.Count; j++)
+                    if (boxes[i].Overlaps(boxes[j]))
+                    {
+                        boxes[i] = boxes[i].Union(boxes[j]);
+                        boxes.RemoveAt(j);
+                        joined = true;
+                        break;
+                    }
+        }
+        int area = 0;
+        foreach (var b in boxes) area += b.Area;
+        return area;
+    }
+
+    // Where a piece can leave samples: its bounds' corners projected into the view (the whole view when a corner
+    // lies at or behind the camera), in framebuffer pixels from the bottom left, with a margin.
+    PixelBox Bounds(in DrawEntry e, in PixelBox view)
+    {
+        var m = e.Renderer.Transform.LocalToWorldMatrix * _viewProjection;
+        var mn = e.Mesh.Min;
+        var mx = e.Mesh.Max;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int c = 0; c < 8; c++)
+        {
+            var p = new Vector3((c & 1) == 0 ? mn.X : mx.X, (c & 2) == 0 ? mn.Y : mx.Y, (c & 4) == 0 ? mn.Z : mx.Z);
+            var clip = Vector4.Transform(new Vector4(p, 1), m);
+            if (clip.W <= 1e-4f) return view;
+            float nx = clip.X / clip.W, ny = clip.Y / clip.W;
+            x0 = MathF.Min(x0, nx); x1 = MathF.Max(x1, nx);
+            y0 = MathF.Min(y0, ny); y1 = MathF.Max(y1, ny);
+        }
+        int w = view.X1 - view.X0, h = view.Y1 - view.Y0;
+        int px0 = (int)MathF.Floor(view.X0 + (x0 * 0.5f + 0.5f) * w) - Margin, px1 = (int)MathF.Ceiling(view.X0 + (x1 * 0.5f + 0.5f) * w) + Margin;
+        int py0 = (int)MathF.Floor(view.Y0 + (y0 * 0.5f + 0.5f) * h) - Margin, py1 = (int)MathF.Ceiling(view.Y0 + (y1 * 0.5f + 0.5f) * h) + Margin;
+        return new PixelBox(Math.Clamp(px0, view.X0, view.X1), Math.Clamp(py0, view.Y0, view.Y1), Math.Clamp(px1, view.X0, view.X1), Math.Clamp(py1, view.Y0, view.Y1));
+    }
+
+    // Every value the piece's program reads, as one hash; not steady when it reads a texture a camera draws into,
+    // whose pixels change without its values changing.
+    ulong ValuesOf(in DrawEntry e, out bool steady)
+    {
+        var prog = e.Program;
+        if (prog.GlobalsStamp != _pass)
+        {
+            prog.GlobalsStamp = _pass;
+            bool globalsSteady = true;
+            ulong g = 1469598103934665603UL;
+            foreach (var kv in _globals) g = MixRead(g, prog, kv.Key, kv.Value, ref globalsSteady);
+            prog.GlobalsHash = g;
+            prog.GlobalsSteady = globalsSteady;
+        }
+        steady = prog.GlobalsSteady;
+        ulong h = prog.GlobalsHash;
+        var mat = e.Material;
+        if (mat is not null)
+        {
+            h = MixTexture(h, mat.MainTexture, ref steady);
+            if (mat.Values is Dictionary<string, object> mv) foreach (var kv in mv) h = MixRead(h, prog, kv.Key, kv.Value, ref steady);
+        }
+        if (e.Renderer.PropertyBlock is { Values: Dictionary<string, object> bv }) foreach (var kv in bv) h = MixRead(h, prog, kv.Key, kv.Value, ref steady);
+        return h;
+    }
+
+    static ulong MixRead(ulong h, ShaderProgram prog, string name, object value, ref bool steady)
+    {
+        bool main = name is "_MainTex" or "texture0";
+        if (!main && name != Bloomline.Engine.Material.ColorProperty && prog.Location(name) < 0) return h;
+        h = Mix(h, (uint)name.GetHashCode(StringComparison.Ordinal));
+        switch (value)
+        {
+            case float f: return Mix(h, Bits(f));
+            case Bloomline.Engine.Color c: return Mix(Mix(Mix(Mix(h, Bits(c.R)), Bits(c.G)), Bits(c.B)), Bits(c.A));
+            case Vector4 v: return Mix(Mix(Mix(Mix(h, Bits(v.X)), Bits(v.Y)), Bits(v.Z)), Bits(v.W));
+            case Matrix4x4 m:
+                for (int i = 0; i < 16; i++) h = Mix(h, Bits(m[i / 4, i % 4]));
+                return h;
+            case Texture t: return MixTexture(h, t, ref steady);
+            default: return h;
+        }
+    }
+
+    static ulong MixTexture(ulong h, Texture? t, ref bool steady)
+    {
+        switch (t)
+        {
+            case null: return Mix(h, 0);
+            case RenderTexture: steady = false; return h;
+            case Bloomline.Engine.Texture2D t2: return Mix(Mix(h, TextureCache.SampleId(t2)), (uint)t2.Version);
+            default: return Mix(h, TextureCache.SampleId(t));
+        }
+    }
+
+    ulong PassHash(int x, int y, int w, int h, int clear, Raylib_cs.Color background, in Matrix4x4 view, in Matrix4x4 projection)
+    {
+        ulong k = Mix(Mix(Mix(Mix(1469598103934665603UL, (uint)x), (uint)y), (uint)w), (uint)h);
+        k = Mix(Mix(k, (uint)clear), (uint)(background.R | background.G << 8 | background.B << 16 | background.A << 24));
+        for (int i = 0; i < 16; i++) k = Mix(Mix(k, Bits(view[i / 4, i % 4])), Bits(projection[i / 4, i % 4]));
+        k = Mix(Mix(Mix(k, Bits(_lightDir.X)), Bits(_lightDir.Y)), Bits(_lightDir.Z));
+        k = Mix(Mix(Mix(Mix(k, Bits(_lightColor.X)), Bits(_lightColor.Y)), Bits(_lightColor.Z)), Bits(_lightColor.W));
+        k = Mix(Mix(Mix(Mix(k, Bits(_ambient.X)), Bits(_ambient.Y)), Bits(_ambient.Z)), Bits(_ambient.W));
+        return Mix(Mix(Mix(k, Bits(_camPos.X)), Bits(_camPos.Y)), Bits(_camPos.Z));
+    }
+
+    void ForgetKept(Camera camera)
+    {
+        _keptCamera = camera;
+        _keptValid = false;
+        foreach (var kv in _slots) _freeSlots.Push(kv.Value);
+        _slots.Clear();
+    }
+
+    // The copy, made (again) at the window's size with its samples and formats; false when the driver cannot.
+    bool EnsureCopy(int width, int height)
+    {
+        if (_keptFb != 0 && _keptW == width && _keptH == height) return true;
+        if (_keptTried && _keptFb == 0 && _keptW == width && _keptH == height) return false;
+        Rlgl.DrawRenderBatchActive();
+        if (_keptFb != 0) GlFramebuffers.Free(_keptFb, _keptColor, _keptDepth);
+        _keptFb = 0;
+        _keptValid = false;
+        _keptTried = true;
+        _keptW = width;
+        _keptH = height;
+        GlFramebuffers.NoError();
+        int samples = GlFramebuffers.WindowSamples();
+        // The window's formats cannot be asked for here, so the usual ones are tried (8 bits a colour, 24 of depth
+        // with 8 of stencil, then without): a copy between formats that differ sets an error flag.
+        foreach (var (depthFormat, mask) in CopyFormats)
+        {
+            var (fb, color, depth) = GlFramebuffers.Make(width, height, samples, GlFramebuffers.Rgba8, depthFormat);
+            if (fb == 0) continue;
+            GlFramebuffers.Copy(0, fb, 0, 0, 1, 1, mask);
+            GlFramebuffers.Copy(fb, 0, 0, 0, 1, 1, mask);
+            if (GlFramebuffers.NoError())
+            {
+                (_keptFb, _keptColor, _keptDepth, _copyMask) = (fb, color, depth, mask);
+                return true;
+            }
+            GlFramebuffers.Free(fb, color, depth);
+        }
+        GlFramebuffers.NoError();
+        Log.Warning("Renderer: no kept frame (the driver cannot copy the window's pixels); every piece is drawn each frame");
+        return false;
+    }
+
+    static readonly (uint Depth, uint Mask)[] CopyFormats =
+    [
+        (GlFramebuffers.Depth24Stencil8, GlFramebuffers.ColorBit | GlFramebuffers.DepthBit | GlFramebuffers.StencilBit),
+        (GlFramebuffers.Depth24, GlFramebuffers.ColorBit | GlFramebuffers.DepthBit),
+    ];
+}

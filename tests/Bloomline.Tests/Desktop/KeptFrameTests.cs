@@ -1,0 +1,126 @@
+using System.Globalization;
+using Bloomline.Desktop;
+using Bloomline.Desktop.Backend;
+using Bloomline.Engine;
+using Raylib_cs;
+using Vesk;
+
+namespace Bloomline.Tests.Desktop;
+
+/// <summary>
+/// The renderer keeps the pieces at rest in a copy of the window and draws only the others each frame. Played
+/// through the same steps (routes drawn, water running and sent back, a route dragged anew) in two processes, one
+/// keeping and one that never keeps a piece, every frame must come out the same: a kept piece that changed or
+/// went and was not drawn again, or a rectangle redrawn too small, leaves whole pieces wrong.
+/// </summary>
+[Collection(ChildProcessCollection.Window)]
+public sealed class KeptFrameTests
+{
+    const string FolderVariable = "BLOOMLINE_KEPT_TEST_FOLDER";
+    const int Width = 270, Height = 480, Frames = 150, ShotEvery = 5;
+
+    [Fact]
+    public void Frames_drawn_from_the_kept_copy_match_frames_drawn_in_full()
+    {
+        if (!DisplayCheck.HasDisplay(out var reason)) Assert.Skip("no display: " + reason);
+        if (Isolated.InChild)
+        {
+            RunCase(Environment.GetEnvironmentVariable(FolderVariable)!, Isolated.IsCase("kept"));
+            return;
+        }
+        var folder = Path.Combine(Path.GetTempPath(), "bloomline-kept-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var environment = new Dictionary<string, string> { [FolderVariable] = folder };
+            foreach (var which in new[] { "kept", "full" })
+                Isolated.Run(typeof(KeptFrameTests), nameof(Frames_drawn_from_the_kept_copy_match_frames_drawn_in_full), which, environment);
+
+            // The kept run did keep pieces, redraw rectangles and the whole copy; the other kept none.
+            var kept = File.ReadAllText(Path.Combine(folder, "kept-counts.txt")).Split(' ').Select(int.Parse).ToArray();
+            var full = File.ReadAllText(Path.Combine(folder, "full-counts.txt")).Split(' ').Select(int.Parse).ToArray();
+            Assert.True(kept[0] > 100, $"at most {kept[0]} pieces were kept in a frame");
+            Assert.True(kept[1] > 0 && kept[2] > 0, $"the copy was redrawn whole {kept[1]} times and in {kept[2]} rectangles");
+            Assert.Equal(0, full[0]);
+
+            var worst = new List<string>();
+            for (int f = 0; f < Frames; f += ShotEvery)
+            {
+                int differing = Differing(Path.Combine(folder, $"kept-{f}.png"), Path.Combine(folder, $"full-{f}.png"));
+                // Where two pieces meet at one depth, the one drawn first stays; kept pieces come before the others,
+                // so a sample or two on such a seam may differ. A piece left out or drawn stale is hundreds.
+                if (differing > 6) worst.Add($"frame {f}: {differing} pixels");
+            }
+            Assert.True(worst.Count == 0, "frames differ: " + string.Join("; ", worst));
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    // Pixels where a channel differs by more than 2 of 255 (the picture is the same board either way).
+    static int Differing(string a, string b)
+    {
+        var x = Raylib.LoadImage(a);
+        var y = Raylib.LoadImage(b);
+        try
+        {
+            Assert.Equal((x.Width, x.Height), (y.Width, y.Height));
+            int differing = 0;
+            for (int j = 0; j < x.Height; j++)
+                for (int i = 0; i < x.Width; i++)
+                {
+                    var p = Raylib.GetImageColor(x, i, j);
+                    var q = Raylib.GetImageColor(y, i, j);
+                    if (Math.Abs(p.R - q.R) > 2 || Math.Abs(p.G - q.G) > 2 || Math.Abs(p.B - q.B) > 2) differing++;
+                }
+            return differing;
+        }
+        finally
+        {
+            Raylib.UnloadImage(x);
+            Raylib.UnloadImage(y);
+        }
+    }
+
+    // In the child: a 9 × 9 level with its routes drawn, then frames of running water, the water sent back, and a
+    // route dragged anew, a picture every few frames.
+    static void RunCase(string folder, bool keeping)
+    {
+        string which = keeping ? "kept" : "full";
+        var data = Path.Combine(folder, which + "-data");
+        Directory.CreateDirectory(data);
+        var host = TestWindow.Open(data, Width, Height, resizable: false);
+        using (host)
+        {
+            host.FixedStep = 1f / 60f;
+            host.HoldForWork = TimeSpan.FromSeconds(60);
+            if (!keeping) host.Renderer.KeepAfter = int.MaxValue;
+            var cl = new CommandLine(["--offline", "--level", "632"]);
+            Bloomline.Desktop.Services.DesktopServices.Install(host.World, cl);
+            GameEntry.Start(host.World, cl);
+            for (int i = 0; i < 600 && Gameplay.Instance is not { state: Gameplay.State.Play, Level: not null }; i++) host.Frame();
+            if (Gameplay.Instance is not { Level: { } level, Camera: { } camera }) { Assert.Fail("the level did not start"); return; }
+            for (int i = 0; i < 60; i++) host.Frame();
+            Benchmark.DrawRoutes(level, camera);
+
+            int most = 0;
+            int whole = host.Renderer.KeptWholeDraws, rectangles = host.Renderer.KeptRectangles;
+            var route = level.routes[1].correctWayPoints;
+            for (int f = 0; f < Frames; f++)
+            {
+                if (f == 60) foreach (var r in level.routes) r.ResetFlow();
+                // The second route taken up at its start and drawn two tiles again, over a few frames.
+                if (f == 90) level.TouchDown(Benchmark.Screen(camera, route[0].X, route[0].Y));
+                if (f == 93) level.TouchDrag(Benchmark.Screen(camera, route[1].X, route[1].Y));
+                if (f == 96) level.TouchDrag(Benchmark.Screen(camera, route[2].X, route[2].Y));
+                if (f == 99) level.TouchUp();
+                host.Frame(f % ShotEvery == 0 ? Path.Combine(folder, $"{which}-{f}.png") : null);
+                most = Math.Max(most, host.Renderer.KeptPieces);
+            }
+            File.WriteAllText(Path.Combine(folder, which + "-counts.txt"), string.Create(CultureInfo.InvariantCulture,
+                $"{most} {host.Renderer.KeptWholeDraws - whole} {host.Renderer.KeptRectangles - rectangles}"));
+        }
+    }
+}
