@@ -109,7 +109,6 @@ public sealed unsafe partial class RaylibRenderer
         _keptThisFrame = true;
         if (camera != _keptCamera) ForgetKept(camera);
         if (!_prefixSteady) { _keptValid = false; return false; }
-        if (!EnsureCopy(fbW, fbH)) return false;
         ulong key = Mix(Mix(Mix(pass, (uint)_prefix), (uint)(_prefix >> 32)), (uint)(fbW * 65536 + fbH));
         // Another view, light or background moves every piece on screen: none has stayed as it was.
         bool moved = key != _lastKey;
@@ -163,7 +162,8 @@ public sealed unsafe partial class RaylibRenderer
             _slots.Remove(r);
         }
 
-        if (resting < MinKept)
+        // The copy is made when first needed, not in a scene's first frame.
+        if (resting < MinKept || !EnsureCopy(fbW, fbH))
         {
             // Too little at rest to gain from the copy: drawn in full, the copy drawn again once enough has settled.
             if (_keptValid) foreach (var kv in _slots) kv.Value.Kept = false;
@@ -379,6 +379,8 @@ public sealed unsafe partial class RaylibRenderer
     bool EnsureCopy(int width, int height)
     {
         if (_keptFb != 0 && _keptW == width && _keptH == height) return true;
+        // A new size: the copy's pieces were laid out for the old one.
+        _keptValid = false;
         if (_keptTried && _keptFb == 0 && _keptW == width && _keptH == height) return false;
         Rlgl.DrawRenderBatchActive();
         if (_keptFb != 0) GlFramebuffers.Free(_keptFb, _keptColor, _keptDepth);
