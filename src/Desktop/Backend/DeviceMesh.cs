@@ -15,6 +15,8 @@ internal sealed unsafe class DeviceMesh
     public string Name = "";
     public int Version;
     public bool Empty;
+    /// <summary>Every vertex colour is fully opaque.</summary>
+    public bool Opaque = true;
     public Vector3 Center;
     /// <summary>Corners of the mesh's bounds.</summary>
     public Vector3 Min, Max;
@@ -60,6 +62,7 @@ internal sealed unsafe class DeviceMesh
             var t = i < uv.Length ? uv[i] : Vector2.Zero;
             rm.TexCoords[k * 2] = t.X; rm.TexCoords[k * 2 + 1] = t.Y;
             var c = i < colors.Length ? colors[i] : Bloomline.Engine.Color.White;
+            if (c.A < 1f) d.Opaque = false;
             rm.Colors[k * 4] = ToByte(c.R); rm.Colors[k * 4 + 1] = ToByte(c.G); rm.Colors[k * 4 + 2] = ToByte(c.B); rm.Colors[k * 4 + 3] = ToByte(c.A);
         }
         if (indexed)

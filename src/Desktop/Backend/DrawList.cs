@@ -71,7 +71,7 @@ internal sealed unsafe class DrawList
     public void EndPass() => _ops.Add((Op.EndPass, null));
 
     /// <summary>The kept frame put back into the window (its framebuffer, the rectangle and what it copies).</summary>
-    public void Copy(uint from, int x, int y, int w, int h, uint mask) => _ops.Add((Op.Copy, (from, x, y, w, h, mask)));
+    public void Copy(uint from, uint to, int x, int y, int w, int h, uint mask) => _ops.Add((Op.Copy, (from, to, x, y, w, h, mask)));
 
     public void BeginMesh(Raylib_cs.Mesh mesh, Raylib_cs.Material material, uint program, bool transparent = false, string name = "")
     {
@@ -207,8 +207,8 @@ internal sealed unsafe class DrawList
                     break;
                 case Op.Copy:
                     {
-                        var (from, x, y, w, h, mask) = ((uint, int, int, int, int, uint))data!;
-                        GlFramebuffers.Copy(from, 0, x, y, w, h, mask);
+                        var (from, to, x, y, w, h, mask) = ((uint, uint, int, int, int, int, uint))data!;
+                        GlFramebuffers.Copy(from, to, x, y, w, h, mask, to);
                         break;
                     }
             }

@@ -11,7 +11,7 @@ internal static unsafe class GlFramebuffers
 {
     public const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Renderbuffer = 0x8D41;
     public const uint ColorAttachment0 = 0x8CE0, DepthAttachment = 0x8D00, DepthStencilAttachment = 0x821A;
-    public const uint Rgba8 = 0x8058, Depth24 = 0x81A6, Depth24Stencil8 = 0x88F0;
+    public const uint Rgba8 = 0x8058, Depth24 = 0x81A6, Depth32 = 0x81A7, Depth32F = 0x8CAC, Depth24Stencil8 = 0x88F0;
     public const uint ColorBit = 0x4000, DepthBit = 0x100, StencilBit = 0x400;
     const uint Nearest = 0x2600, Complete = 0x8CD5, Samples = 0x80A9;
 
@@ -66,7 +66,7 @@ internal static unsafe class GlFramebuffers
         return samples;
     }
 
-    /// <summary>A framebuffer of a colour and a depth render buffer; 0 (nothing left behind) when it is not complete.</summary>
+    /// <summary>A framebuffer of a colour and a depth render buffer (left bound); 0 (nothing left behind) when it is not complete.</summary>
     public static (uint Framebuffer, uint Color, uint Depth) Make(int width, int height, int samples, uint colorFormat, uint depthFormat)
     {
         uint fb, color, depth;
@@ -82,7 +82,6 @@ internal static unsafe class GlFramebuffers
         _framebufferRenderbuffer(Framebuffer, ColorAttachment0, Renderbuffer, color);
         _framebufferRenderbuffer(Framebuffer, depthFormat == Depth24Stencil8 ? DepthStencilAttachment : DepthAttachment, Renderbuffer, depth);
         bool complete = _checkFramebufferStatus(Framebuffer) == Complete;
-        _bindFramebuffer(Framebuffer, 0);
         if (complete) return (fb, color, depth);
         Free(fb, color, depth);
         return (0, 0, 0);
@@ -97,13 +96,16 @@ internal static unsafe class GlFramebuffers
 
     public static void Bind(uint fb) => _bindFramebuffer(Framebuffer, fb);
 
-    /// <summary>Copies a rectangle (framebuffer pixels from the bottom left) from one framebuffer to the same place in another.</summary>
-    public static void Copy(uint from, uint to, int x, int y, int w, int h, uint mask)
+    /// <summary>
+    /// Copies a rectangle (framebuffer pixels from the bottom left) from one framebuffer to the same place in
+    /// another, then binds <paramref name="bound"/> for drawing and reading again.
+    /// </summary>
+    public static void Copy(uint from, uint to, int x, int y, int w, int h, uint mask, uint bound)
     {
         _bindFramebuffer(ReadFramebuffer, from);
         _bindFramebuffer(DrawFramebuffer, to);
         _blitFramebuffer(x, y, x + w, y + h, x, y, x + w, y + h, mask, Nearest);
-        _bindFramebuffer(Framebuffer, 0);
+        _bindFramebuffer(Framebuffer, bound);
     }
 
     /// <summary>Takes the GL error flags; true when none was set.</summary>

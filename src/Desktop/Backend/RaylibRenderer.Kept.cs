@@ -36,6 +36,9 @@ public sealed unsafe partial class RaylibRenderer
         // Frames it has stayed as it is; whether its picture is in the copy, and where.
         public int Rest;
         public bool Kept;
+        // Its picture is still in the copy though it changed since, in its values only: drawn each frame with the
+        // same shape, at the same depth, it covers that picture sample for sample.
+        public bool Stale;
         public PixelBox Bounds;
         public int Seen;
     }
@@ -47,16 +50,27 @@ public sealed unsafe partial class RaylibRenderer
         public PixelBox Union(in PixelBox o) => new(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
     }
 
-    readonly Dictionary<MeshRenderer, Slot> _slots = new();
+    // What one kept pass knows: its pieces, its copy (a framebuffer like its target's) and the key of what the
+    // copy was drawn for. One for the window's pass and one for a shadow map's.
+    sealed class KeptCopy(bool window)
+    {
+        public readonly bool Window = window;
+        public readonly Dictionary<MeshRenderer, Slot> Slots = new();
+        public Camera? Camera;
+        // The framebuffer drawn into (0: the window's) and the copy's.
+        public uint Target, Fb, Color, Depth, Mask;
+        public int Width, Height, Tick;
+        public ulong Pass, LastKey;
+        public bool Valid, Tried, ThisFrame;
+    }
+
+    readonly KeptCopy _windowKept = new(window: true), _targetKept = new(window: false);
     readonly Stack<Slot> _freeSlots = new();
     readonly List<MeshRenderer> _gone = new();
     readonly List<PixelBox> _dirty = new();
-    readonly List<DrawEntry> _subset = new();
-    Camera? _keptCamera;
-    uint _keptFb, _keptColor, _keptDepth, _copyMask;
-    int _keptW, _keptH, _keptTick;
-    ulong _keptPass, _lastKey;
-    bool _keptValid, _keptTried, _keptThisFrame, _prefixSteady;
+    readonly List<DrawEntry> _subset = new(), _joining = new();
+    readonly List<PixelBox> _joinBoxes = new();
+    bool _prefixSteady;
     ulong _prefix;
 
     /// <summary>Draw every pass in full, as without the kept frame (<c>--redraw-all</c>, and for comparison in the benchmark).</summary>
@@ -67,21 +81,27 @@ public sealed unsafe partial class RaylibRenderer
 
     /// <summary>Pieces the last frame took from the kept copy; whole redraws and rectangles redrawn of the copy so far.</summary>
     public int KeptPieces { get; private set; }
+    /// <summary>Shadow casters the last frame took from the shadow map's kept copy.</summary>
+    public int KeptCasters { get; private set; }
     public int KeptWholeDraws { get; private set; }
     public int KeptRectangles { get; private set; }
+    /// <summary>Pieces that joined a copy by being drawn over it, so far.</summary>
+    public int KeptJoined { get; private set; }
 
     void BeginKeptFrame()
     {
-        _keptThisFrame = false;
+        _windowKept.ThisFrame = false;
+        _targetKept.ThisFrame = false;
         _prefix = 1469598103934665603UL;
         _prefixSteady = true;
         KeptPieces = 0;
+        KeptCasters = 0;
     }
 
     // After a window pass drawn in full: what it drew is part of what the window holds when a later kept pass begins.
     void FoldIntoPrefix(ulong pass)
     {
-        if (_keptThisFrame) return;
+        if (_windowKept.ThisFrame) return;
         _prefix = Mix(Mix(_prefix, (uint)pass), (uint)(pass >> 32));
         FoldEntries(_opaque);
         FoldEntries(_transparent);
@@ -103,19 +123,21 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     // The pass's opaque pieces through the copy; false when the pass should draw them as before.
-    bool DrawKept(Camera camera, int x, int y, int w, int h, int fbW, int fbH, ulong pass)
+    bool DrawKept(KeptCopy k, uint target, Camera camera, int x, int y, int w, int h, int fbW, int fbH, ulong pass)
     {
-        if (_keptThisFrame || _opaque.Count < MinKept || !GlFramebuffers.Available) return false;
-        _keptThisFrame = true;
-        if (camera != _keptCamera) ForgetKept(camera);
-        if (!_prefixSteady) { _keptValid = false; return false; }
-        ulong key = Mix(Mix(Mix(pass, (uint)_prefix), (uint)(_prefix >> 32)), (uint)(fbW * 65536 + fbH));
+        if (k.ThisFrame || _opaque.Count < MinKept || !GlFramebuffers.Available) return false;
+        k.ThisFrame = true;
+        if (camera != k.Camera || target != k.Target) ForgetKept(k, camera, target);
+        // A shadow map's pass starts from its own clear; the window's from what the earlier passes drew.
+        if (k.Window && !_prefixSteady) { k.Valid = false; return false; }
+        ulong key = k.Window ? Mix(Mix(pass, (uint)_prefix), (uint)(_prefix >> 32)) : pass;
+        key = Mix(key, (uint)(fbW * 65536 + fbH));
         // Another view, light or background moves every piece on screen: none has stayed as it was.
-        bool moved = key != _lastKey;
-        _lastKey = key;
-        bool whole = !_keptValid || key != _keptPass;
+        bool moved = key != k.LastKey;
+        k.LastKey = key;
+        bool whole = !k.Valid || key != k.Pass;
         var view = new PixelBox(x, y, x + w, y + h);
-        _keptTick++;
+        k.Tick++;
         _dirty.Clear();
 
         // What changed since the last frame: a kept piece that changed or went leaves a rectangle to redraw.
@@ -124,25 +146,38 @@ public sealed unsafe partial class RaylibRenderer
         for (int i = 0; i < span.Length; i++)
         {
             ref var e = ref span[i];
-            var values = ValuesOf(e, out bool steady);
+            var values = ValuesOf(e, out bool steady, out float alpha);
             var world = e.Renderer.Transform.LocalToWorldMatrix;
-            if (!_slots.TryGetValue(e.Renderer, out var slot))
+            if (!k.Slots.TryGetValue(e.Renderer, out var slot))
             {
                 slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : new Slot();
                 slot.Kept = false;
+                slot.Stale = false;
                 slot.Rest = -1;
                 slot.Mesh = null;
-                _slots.Add(e.Renderer, slot);
+                k.Slots.Add(e.Renderer, slot);
             }
-            else if (slot.Seen == _keptTick) { e.Slot = null; continue; }
-            slot.Seen = _keptTick;
+            else if (slot.Seen == k.Tick) { e.Slot = null; continue; }
+            slot.Seen = k.Tick;
             e.Slot = slot;
-            bool same = steady && slot.Mesh == e.Mesh && slot.Program == e.Program && slot.Material == e.Material && slot.Values == values &&
+            bool shape = steady && slot.Mesh == e.Mesh && slot.Program == e.Program && slot.Material == e.Material &&
                 slot.Key == e.Key && slot.Mirrored == e.Mirrored && slot.World == world;
-            if (same && !moved) slot.Rest++;
+            if (shape && slot.Values == values && !moved) slot.Rest++;
             else
             {
-                if (slot.Kept) { _dirty.Add(slot.Bounds); slot.Kept = false; }
+                // Only its colours changed (the water in a pipe): drawn opaque over its old picture it replaces it,
+                // so nothing around it needs drawing again.
+                bool recolour = shape && !moved && e.Mesh.Opaque && alpha >= 1f;
+                if (slot.Kept || slot.Stale)
+                {
+                    if (recolour) slot.Stale = true;
+                    else
+                    {
+                        _dirty.Add(slot.Bounds);
+                        slot.Stale = false;
+                    }
+                    slot.Kept = false;
+                }
                 slot.Mesh = e.Mesh; slot.Program = e.Program; slot.Material = e.Material; slot.Values = values;
                 slot.Key = e.Key; slot.Mirrored = e.Mirrored; slot.World = world;
                 slot.Rest = steady ? 0 : int.MinValue / 2;
@@ -150,28 +185,30 @@ public sealed unsafe partial class RaylibRenderer
             if (slot.Rest >= KeepAfter) resting++;
         }
         _gone.Clear();
-        foreach (var kv in _slots)
-            if (kv.Value.Seen != _keptTick)
+        foreach (var kv in k.Slots)
+            if (kv.Value.Seen != k.Tick)
             {
-                if (kv.Value.Kept) _dirty.Add(kv.Value.Bounds);
+                if (kv.Value.Kept || kv.Value.Stale) _dirty.Add(kv.Value.Bounds);
                 _gone.Add(kv.Key);
             }
         foreach (var r in _gone)
         {
-            _freeSlots.Push(_slots[r]);
-            _slots.Remove(r);
+            _freeSlots.Push(k.Slots[r]);
+            k.Slots.Remove(r);
         }
 
         // The copy is made when first needed, not in a scene's first frame.
-        if (resting < MinKept || !EnsureCopy(fbW, fbH))
+        if (resting < MinKept || !EnsureCopy(k, fbW, fbH))
         {
             // Too little at rest to gain from the copy: drawn in full, the copy drawn again once enough has settled.
-            if (_keptValid) foreach (var kv in _slots) kv.Value.Kept = false;
-            _keptValid = false;
+            if (k.Valid) foreach (var kv in k.Slots) kv.Value.Kept = kv.Value.Stale = false;
+            k.Valid = false;
             return false;
         }
 
         // Pieces that came to rest join the copy.
+        _joining.Clear();
+        _joinBoxes.Clear();
         for (int i = 0; i < span.Length; i++)
         {
             var slot = span[i].Slot;
@@ -179,13 +216,16 @@ public sealed unsafe partial class RaylibRenderer
             if (whole)
             {
                 slot.Kept = slot.Rest >= KeepAfter;
+                slot.Stale = false;
                 if (slot.Kept) slot.Bounds = Bounds(span[i], view);
                 continue;
             }
             if (slot.Kept || slot.Rest < KeepAfter) continue;
             slot.Kept = true;
+            slot.Stale = false;
             slot.Bounds = Bounds(span[i], view);
-            _dirty.Add(slot.Bounds);
+            _joining.Add(span[i]);
+            _joinBoxes.Add(slot.Bounds);
         }
 
         if (!whole) whole = Merge(_dirty, view) > WholeShare * view.Area;
@@ -196,7 +236,7 @@ public sealed unsafe partial class RaylibRenderer
         if (whole)
         {
             DrawKeptPieces(null);
-            GlFramebuffers.Copy(0, _keptFb, x, y, w, h, _copyMask);
+            GlFramebuffers.Copy(k.Target, k.Fb, x, y, w, h, k.Mask, k.Target);
             KeptWholeDraws++;
         }
         else if (_dirty.Count > 0)
@@ -207,18 +247,29 @@ public sealed unsafe partial class RaylibRenderer
             foreach (var box in _dirty)
             {
                 if (box.Area == 0) continue;
-                GlFramebuffers.Copy(0, _keptFb, box.X0, box.Y0, box.X1 - box.X0, box.Y1 - box.Y0, _copyMask);
+                GlFramebuffers.Copy(k.Target, k.Fb, box.X0, box.Y0, box.X1 - box.X0, box.Y1 - box.Y0, k.Mask, k.Target);
                 KeptRectangles++;
             }
         }
-        Recording = rec;
-        _keptValid = true;
-        _keptPass = key;
         if (!whole)
         {
-            GlFramebuffers.Copy(_keptFb, 0, x, y, w, h, _copyMask);
+            GlFramebuffers.Copy(k.Fb, k.Target, x, y, w, h, k.Mask, k.Target);
+            if (_joining.Count > 0)
+            {
+                // A piece that came to rest is drawn over the copy put back, as the depth test puts it among the
+                // others, and its rectangle taken into the copy before anything that moves is drawn.
+                DrawOpaque(_joining);
+                Rlgl.DrawRenderBatchActive();
+                Merge(_joinBoxes, view);
+                foreach (var box in _joinBoxes)
+                    if (box.Area > 0) GlFramebuffers.Copy(k.Target, k.Fb, box.X0, box.Y0, box.X1 - box.X0, box.Y1 - box.Y0, k.Mask, k.Target);
+                KeptJoined += _joining.Count;
+            }
         }
-        rec?.Copy(_keptFb, x, y, w, h, _copyMask);
+        Recording = rec;
+        k.Valid = true;
+        k.Pass = key;
+        rec?.Copy(k.Fb, k.Target, x, y, w, h, k.Mask);
 
         // The rest over it, in their order.
         _subset.Clear();
@@ -228,7 +279,8 @@ public sealed unsafe partial class RaylibRenderer
             if (span[i].Slot is { Kept: true }) kept++;
             else _subset.Add(span[i]);
         }
-        KeptPieces = kept;
+        if (k.Window) KeptPieces = kept;
+        else KeptCasters = kept;
         DrawOpaque(_subset);
         return true;
     }
@@ -303,7 +355,10 @@ public sealed unsafe partial class RaylibRenderer
 
     // Every value the piece's program reads, as one hash; not steady when it reads a texture a camera draws into,
     // whose pixels change without its values changing.
-    ulong ValuesOf(in DrawEntry e, out bool steady)
+    ulong ValuesOf(in DrawEntry e, out bool steady) => ValuesOf(e, out steady, out _);
+
+    // The same, and the alpha of the colour the piece is drawn with (white, then the globals, the material and its block, as drawn).
+    ulong ValuesOf(in DrawEntry e, out bool steady, out float alpha)
     {
         var prog = e.Program;
         if (prog.GlobalsStamp != _pass)
@@ -323,8 +378,20 @@ public sealed unsafe partial class RaylibRenderer
             h = MixTexture(h, mat.MainTexture, ref steady);
             if (mat.Values is Dictionary<string, object> mv) foreach (var kv in mv) h = MixRead(h, prog, kv.Key, kv.Value, ref steady);
         }
-        if (e.Renderer.PropertyBlock is { Values: Dictionary<string, object> bv }) foreach (var kv in bv) h = MixRead(h, prog, kv.Key, kv.Value, ref steady);
+        var block = e.Renderer.PropertyBlock;
+        if (block is { Values: Dictionary<string, object> bv }) foreach (var kv in bv) h = MixRead(h, prog, kv.Key, kv.Value, ref steady);
+        alpha = 1f;
+        Alpha(_globals, ref alpha);
+        Alpha(mat?.Values, ref alpha);
+        Alpha(block?.Values, ref alpha);
         return h;
+    }
+
+    static void Alpha(IReadOnlyDictionary<string, object>? values, ref float alpha)
+    {
+        if (values is null || !values.TryGetValue(Bloomline.Engine.Material.ColorProperty, out var v)) return;
+        if (v is Bloomline.Engine.Color c) alpha = c.A;
+        else if (v is Vector4 q) alpha = q.W;
     }
 
     static ulong MixRead(ulong h, ShaderProgram prog, string name, object value, ref bool steady)
@@ -367,53 +434,63 @@ public sealed unsafe partial class RaylibRenderer
         return Mix(Mix(Mix(k, Bits(_camPos.X)), Bits(_camPos.Y)), Bits(_camPos.Z));
     }
 
-    void ForgetKept(Camera camera)
+    void ForgetKept(KeptCopy k, Camera camera, uint target)
     {
-        _keptCamera = camera;
-        _keptValid = false;
-        foreach (var kv in _slots) _freeSlots.Push(kv.Value);
-        _slots.Clear();
+        k.Camera = camera;
+        k.Target = target;
+        k.Valid = false;
+        foreach (var kv in k.Slots) _freeSlots.Push(kv.Value);
+        k.Slots.Clear();
     }
 
     // The copy, made (again) at the window's size with its samples and formats; false when the driver cannot.
-    bool EnsureCopy(int width, int height)
+    bool EnsureCopy(KeptCopy k, int width, int height)
     {
-        if (_keptFb != 0 && _keptW == width && _keptH == height) return true;
+        if (k.Fb != 0 && k.Width == width && k.Height == height) return true;
         // A new size: the copy's pieces were laid out for the old one.
-        _keptValid = false;
-        if (_keptTried && _keptFb == 0 && _keptW == width && _keptH == height) return false;
+        k.Valid = false;
+        if (k.Tried && k.Fb == 0 && k.Width == width && k.Height == height) return false;
         Rlgl.DrawRenderBatchActive();
-        if (_keptFb != 0) GlFramebuffers.Free(_keptFb, _keptColor, _keptDepth);
-        _keptFb = 0;
-        _keptValid = false;
-        _keptTried = true;
-        _keptW = width;
-        _keptH = height;
+        if (k.Fb != 0) GlFramebuffers.Free(k.Fb, k.Color, k.Depth);
+        k.Fb = 0;
+        k.Tried = true;
+        k.Width = width;
+        k.Height = height;
         GlFramebuffers.NoError();
-        int samples = GlFramebuffers.WindowSamples();
-        // The window's formats cannot be asked for here, so the usual ones are tried (8 bits a colour, 24 of depth
-        // with 8 of stencil, then without): a copy between formats that differ sets an error flag.
-        foreach (var (depthFormat, mask) in CopyFormats)
+        int samples = k.Window ? GlFramebuffers.WindowSamples() : 0;
+        // The target's formats cannot be asked for here, so the usual ones are tried (8 bits a colour; for the
+        // window 24 bits of depth with 8 of stencil, then without): a copy between formats that differ sets an error flag.
+        foreach (var (depthFormat, mask) in k.Window ? WindowFormats : TargetFormats)
         {
             var (fb, color, depth) = GlFramebuffers.Make(width, height, samples, GlFramebuffers.Rgba8, depthFormat);
             if (fb == 0) continue;
-            GlFramebuffers.Copy(0, fb, 0, 0, 1, 1, mask);
-            GlFramebuffers.Copy(fb, 0, 0, 0, 1, 1, mask);
+            GlFramebuffers.Copy(k.Target, fb, 0, 0, 1, 1, mask, k.Target);
+            GlFramebuffers.Copy(fb, k.Target, 0, 0, 1, 1, mask, k.Target);
             if (GlFramebuffers.NoError())
             {
-                (_keptFb, _keptColor, _keptDepth, _copyMask) = (fb, color, depth, mask);
+                (k.Fb, k.Color, k.Depth, k.Mask) = (fb, color, depth, mask);
                 return true;
             }
             GlFramebuffers.Free(fb, color, depth);
         }
         GlFramebuffers.NoError();
-        Log.Warning("Renderer: no kept frame (the driver cannot copy the window's pixels); every piece is drawn each frame");
+        GlFramebuffers.Bind(k.Target);
+        Log.Warning(k.Window
+            ? "Renderer: no kept frame (the driver cannot copy the window's pixels); every piece is drawn each frame"
+            : "Renderer: no kept shadow map (the driver cannot copy it); every caster is drawn each frame");
         return false;
     }
 
-    static readonly (uint Depth, uint Mask)[] CopyFormats =
+    static readonly (uint Depth, uint Mask)[] WindowFormats =
     [
         (GlFramebuffers.Depth24Stencil8, GlFramebuffers.ColorBit | GlFramebuffers.DepthBit | GlFramebuffers.StencilBit),
         (GlFramebuffers.Depth24, GlFramebuffers.ColorBit | GlFramebuffers.DepthBit),
+    ];
+
+    static readonly (uint Depth, uint Mask)[] TargetFormats =
+    [
+        (GlFramebuffers.Depth24, GlFramebuffers.ColorBit | GlFramebuffers.DepthBit),
+        (GlFramebuffers.Depth32F, GlFramebuffers.ColorBit | GlFramebuffers.DepthBit),
+        (GlFramebuffers.Depth32, GlFramebuffers.ColorBit | GlFramebuffers.DepthBit),
     ];
 }

@@ -123,11 +123,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
         var replacement = camera.ReplacementShader;
         Collect(camera, replacement);
-        bool keeping = rt is null && !KeepingOff;
+        // The window's pass, or a shadow map's, which starts from its clear (its colour is never read).
+        var kept = rt is null ? _windowKept
+            : camera.ClearFlags == CameraClearFlags.SolidColor || target is RenderTexture { IsDepth: true } && camera.ClearFlags == CameraClearFlags.Depth ? _targetKept : null;
+        bool keeping = kept is not null && !KeepingOff;
         ulong pass = keeping ? PassHash(x, y, w, h, (int)camera.ClearFlags, background, view, projection) : 0;
         // In the pass that may keep pieces, a piece is drawn alike alone or with others of its kind (see DrawOpaque).
-        _singlesInstanced = keeping && !_keptThisFrame && _opaque.Count >= MinKept;
-        if (!keeping || !DrawKept(camera, x, y, w, h, fbW, fbH, pass)) DrawOpaque(_opaque);
+        _singlesInstanced = keeping && !kept!.ThisFrame && _opaque.Count >= MinKept;
+        if (!keeping || !DrawKept(kept!, rt?.Target.Id ?? 0, camera, x, y, w, h, fbW, fbH, pass)) DrawOpaque(_opaque);
         _singlesInstanced = false;
         if (_transparent.Count > 0)
         {
@@ -135,7 +138,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             foreach (var e in _transparent) Draw(e);
             Rlgl.EnableDepthMask();
         }
-        if (keeping) FoldIntoPrefix(pass);
+        if (keeping && rt is null) FoldIntoPrefix(pass);
         _opaque.Clear();
         _transparent.Clear();
 
