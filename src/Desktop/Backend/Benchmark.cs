@@ -100,7 +100,7 @@ public static class Benchmark
             var instancing = new InstancedDraw();
 
             double gameMs = 0, replayMs = 0, floorMs = 0, plainMs = 0, fullMs = 0;
-            int wholeDraws = renderer.KeptWholeDraws, rectangles = renderer.KeptRectangles, joined = renderer.KeptJoined, keptPieces = 0, keptCasters = 0;
+            int wholeDraws = renderer.KeptWholeDraws, rectangles = renderer.KeptRectangles, joined = renderer.KeptJoined, leftOut = renderer.KeptUnderLeftOut, keptPieces = 0, keptCasters = 0;
             long allocated = 0;
             int frame = 0;
             // One stopwatch for all the turns, so the allocation figure is the game's own.
@@ -143,7 +143,7 @@ public static class Benchmark
             Console.WriteLine($"ratios:      game/replay {gameMs / replayMs:0.00}, game/floor {gameMs / floorMs:0.00}, replay/floor {replayMs / floorMs:0.00}");
             Console.WriteLine($"unbatched:   {plainMs,7:0.000} ms/frame   the game drawing one call a renderer ({plainCalls} mesh draw calls)");
             Console.WriteLine($"unkept:      {fullMs,7:0.000} ms/frame   the game drawing every piece each frame (kept frame off); game/unkept {gameMs / fullMs:0.00}");
-            Console.WriteLine($"kept frame:  {keptPieces / (double)measured:0} pieces and {keptCasters / (double)measured:0} shadow casters a frame from the copies; {renderer.KeptWholeDraws - wholeDraws} whole redraws, {renderer.KeptRectangles - rectangles} rectangles redrawn and {renderer.KeptJoined - joined} pieces joined over {measured} frames");
+            Console.WriteLine($"kept frame:  {keptPieces / (double)measured:0} pieces and {keptCasters / (double)measured:0} shadow casters a frame from the copies; {renderer.KeptWholeDraws - wholeDraws} whole redraws, {renderer.KeptRectangles - rectangles} rectangles redrawn and {renderer.KeptJoined - joined} pieces joined over {measured} frames; the pass under it left out in {renderer.KeptUnderLeftOut - leftOut}");
             Breakdown(list, instancing, Math.Max(Turn, frames / 2));
         }
         return StartupPair();

@@ -58,13 +58,22 @@ public sealed unsafe partial class RaylibRenderer
         public readonly Dictionary<MeshRenderer, Slot> Slots = new();
         public Camera? Camera;
         // The framebuffer drawn into (0: the window's) and the copy's.
-        public uint Target, Fb, Color, Depth, Mask;
+        public uint Target, Fb, Color, Depth, FullMask;
+        // A shadow map's colour is never read: its copies take the depth alone.
+        public bool DepthOnly;
+        public uint Mask => DepthOnly ? FullMask & ~GlFramebuffers.ColorBit : FullMask;
         public int Width, Height, Tick;
         public ulong Pass, LastKey;
-        public bool Valid, Tried, ThisFrame;
+        public bool Valid, Tried, ThisFrame, Used;
     }
 
     readonly KeptCopy _windowKept = new(window: true), _targetKept = new(window: false);
+    // The picture of the pass under the kept one (its Pass: that pass's key).
+    readonly KeptCopy _under = new(window: true);
+    Camera? _underCamera, _firstCamera;
+    ulong _firstKey;
+    int _windowPasses;
+    bool _firstFits, _underFits, _underSkipped, _underRestored, _keptPassNow;
     readonly Stack<Slot> _freeSlots = new();
     readonly List<MeshRenderer> _gone = new();
     readonly List<PixelBox> _dirty = new();
@@ -85,49 +94,117 @@ public sealed unsafe partial class RaylibRenderer
     public int KeptCasters { get; private set; }
     public int KeptWholeDraws { get; private set; }
     public int KeptRectangles { get; private set; }
+    /// <summary>Frames in which the pass under the kept one was left out, so far.</summary>
+    public int KeptUnderLeftOut { get; private set; }
     /// <summary>Pieces that joined a copy by being drawn over it, so far.</summary>
     public int KeptJoined { get; private set; }
 
     void BeginKeptFrame()
     {
-        _windowKept.ThisFrame = false;
-        _targetKept.ThisFrame = false;
+        _windowKept.ThisFrame = _windowKept.Used = false;
+        _targetKept.ThisFrame = _targetKept.Used = false;
+        _windowPasses = 0;
+        _firstFits = _underSkipped = _underRestored = _keptPassNow = false;
         _prefix = 1469598103934665603UL;
         _prefixSteady = true;
         KeptPieces = 0;
         KeptCasters = 0;
     }
 
-    // After a window pass drawn in full: what it drew is part of what the window holds when a later kept pass begins.
-    void FoldIntoPrefix(ulong pass)
+    // Before a window pass draws (its pieces collected, not yet cleared): true when it is left out. A pass under
+    // the kept one (the garden's sky) is part of what the window holds when the kept pass begins; when it is the
+    // only one, covers the window and stays as it was, and the kept pass clears only depth, its picture is taken once and the pass is left out while the copy put back covers it. Where the kept pass
+    // needs what lies under its pieces (to redraw them, or when it draws in full), the picture is put back there.
+    bool BeforeWindowPass(Camera camera, ulong pass, int x, int y, int w, int h, int fbW, int fbH)
     {
-        if (_windowKept.ThisFrame) return;
-        _prefix = Mix(Mix(_prefix, (uint)pass), (uint)(pass >> 32));
-        FoldEntries(_opaque);
-        FoldEntries(_transparent);
+        if (_windowKept.ThisFrame) return false;
+        bool full = x == 0 && y == 0 && w == fbW && h == fbH;
+        if (_opaque.Count < MinKept)
+        {
+            var (key, steady) = Fold(pass);
+            _prefix = Mix(Mix(_prefix, (uint)key), (uint)(key >> 32));
+            if (!steady) _prefixSteady = false;
+            bool fits = steady && full && camera.ClearFlags == CameraClearFlags.SolidColor;
+            bool first = _windowPasses++ == 0;
+            if (first) (_firstCamera, _firstKey, _firstFits) = (camera, key, fits);
+            else _firstFits = false;
+            if (first && fits && camera == _underCamera && key == _under.Pass && _under.Valid && _windowKept.Valid && _under.Width == fbW && _under.Height == fbH)
+            {
+                _underSkipped = true;
+                KeptUnderLeftOut++;
+                return true;
+            }
+            // A second pass under the kept one draws over the first, which must be there.
+            RestoreUnder(colourOnly: false);
+            return false;
+        }
+        _keptPassNow = true;
+        _underFits = _windowPasses == 1 && _firstFits && camera.ClearFlags == CameraClearFlags.Depth;
+        if (_underSkipped || !_underFits) return false;
+        if (!_under.Valid || _under.Pass != _firstKey || _under.Width != fbW || _under.Height != fbH)
+        {
+            _under.Valid = EnsureCopy(_under, fbW, fbH);
+            if (_under.Valid) GlFramebuffers.Copy(0, _under.Fb, 0, 0, fbW, fbH, _under.Mask, 0);
+            _under.Pass = _firstKey;
+        }
+        return false;
     }
 
-    void FoldEntries(List<DrawEntry> list)
+    // After a window pass: the kept pass says whether the pass under it may be left out in the next frame.
+    void AfterWindowPass(Camera camera, ulong pass)
+    {
+        if (!_keptPassNow) return;
+        _keptPassNow = false;
+        _underCamera = _underFits && _under.Valid && _windowKept.Used ? _firstCamera : null;
+    }
+
+    // The picture of the pass left out, put back over the whole window (once a frame) or within the boxes.
+    void RestoreUnder(bool colourOnly)
+    {
+        if (!_underSkipped || _underRestored) return;
+        _underRestored = true;
+        Rlgl.DrawRenderBatchActive();
+        GlFramebuffers.Copy(_under.Fb, 0, 0, 0, _under.Width, _under.Height, colourOnly ? GlFramebuffers.ColorBit : _under.Mask, 0);
+    }
+
+    void RestoreUnder(List<PixelBox> boxes)
+    {
+        if (!_underSkipped || _underRestored) return;
+        foreach (var box in boxes)
+            if (box.Area > 0) GlFramebuffers.Copy(_under.Fb, 0, box.X0, box.Y0, box.X1 - box.X0, box.Y1 - box.Y0, GlFramebuffers.ColorBit, 0);
+    }
+
+    // The pass's values and every piece it draws, as one key; not steady when a piece reads a texture a camera draws into.
+    (ulong Key, bool Steady) Fold(ulong pass)
+    {
+        ulong key = pass;
+        bool steady = true;
+        Fold(_opaque, ref key, ref steady);
+        Fold(_transparent, ref key, ref steady);
+        return (key, steady);
+    }
+
+    void Fold(List<DrawEntry> list, ref ulong key, ref bool steady)
     {
         var span = CollectionsMarshal.AsSpan(list);
         for (int i = 0; i < span.Length; i++)
         {
             ref var e = ref span[i];
-            var values = ValuesOf(e, out bool steady);
-            if (!steady) _prefixSteady = false;
-            var h = Mix(Mix(Mix(_prefix, (uint)e.Mesh.Id), (uint)e.Program.Shader.Id), (uint)values ^ (uint)(values >> 32));
+            var values = ValuesOf(e, out bool s);
+            if (!s) steady = false;
+            var h = Mix(Mix(Mix(key, (uint)e.Mesh.Id), (uint)e.Program.Shader.Id), (uint)values ^ (uint)(values >> 32));
             var m = e.Renderer.Transform.LocalToWorldMatrix;
             for (int k = 0; k < 16; k++) h = Mix(h, Bits(m[k / 4, k % 4]));
-            _prefix = Mix(h, e.Mirrored ? 1u : 0u);
+            key = Mix(h, e.Mirrored ? 1u : 0u);
         }
     }
 
     // The pass's opaque pieces through the copy; false when the pass should draw them as before.
-    bool DrawKept(KeptCopy k, uint target, Camera camera, int x, int y, int w, int h, int fbW, int fbH, ulong pass)
+    bool DrawKept(KeptCopy k, uint target, bool depthOnly, Camera camera, int x, int y, int w, int h, int fbW, int fbH, ulong pass)
     {
         if (k.ThisFrame || _opaque.Count < MinKept || !GlFramebuffers.Available) return false;
         k.ThisFrame = true;
-        if (camera != k.Camera || target != k.Target) ForgetKept(k, camera, target);
+        if (camera != k.Camera || target != k.Target || depthOnly != k.DepthOnly) ForgetKept(k, camera, target, depthOnly);
         // A shadow map's pass starts from its own clear; the window's from what the earlier passes drew.
         if (k.Window && !_prefixSteady) { k.Valid = false; return false; }
         ulong key = k.Window ? Mix(Mix(pass, (uint)_prefix), (uint)(_prefix >> 32)) : pass;
@@ -136,7 +213,9 @@ public sealed unsafe partial class RaylibRenderer
         bool moved = key != k.LastKey;
         k.LastKey = key;
         bool whole = !k.Valid || key != k.Pass;
-        var view = new PixelBox(x, y, x + w, y + h);
+        // The viewport (a layout may push it past the window's edge), and the part of it in the framebuffer.
+        var viewport = new PixelBox(x, y, x + w, y + h);
+        var view = new PixelBox(Math.Max(x, 0), Math.Max(y, 0), Math.Min(x + w, fbW), Math.Min(y + h, fbH));
         k.Tick++;
         _dirty.Clear();
 
@@ -217,13 +296,13 @@ public sealed unsafe partial class RaylibRenderer
             {
                 slot.Kept = slot.Rest >= KeepAfter;
                 slot.Stale = false;
-                if (slot.Kept) slot.Bounds = Bounds(span[i], view);
+                if (slot.Kept) slot.Bounds = Bounds(span[i], viewport, view);
                 continue;
             }
             if (slot.Kept || slot.Rest < KeepAfter) continue;
             slot.Kept = true;
             slot.Stale = false;
-            slot.Bounds = Bounds(span[i], view);
+            slot.Bounds = Bounds(span[i], viewport, view);
             _joining.Add(span[i]);
             _joinBoxes.Add(slot.Bounds);
         }
@@ -235,14 +314,17 @@ public sealed unsafe partial class RaylibRenderer
         Recording = null;
         if (whole)
         {
+            if (k.Window) RestoreUnder(colourOnly: true);
             DrawKeptPieces(null);
-            GlFramebuffers.Copy(k.Target, k.Fb, x, y, w, h, k.Mask, k.Target);
+            // The whole framebuffer: outside the viewport the copy holds what the passes under this one left.
+            GlFramebuffers.Copy(k.Target, k.Fb, 0, 0, fbW, fbH, k.Mask, k.Target);
             KeptWholeDraws++;
         }
         else if (_dirty.Count > 0)
         {
             // Every kept piece that reaches into a rectangle, drawn once; what they draw outside the rectangles is
             // not copied, and the copy put back below covers it.
+            if (k.Window) RestoreUnder(_dirty);
             DrawKeptPieces(_dirty);
             foreach (var box in _dirty)
             {
@@ -253,7 +335,7 @@ public sealed unsafe partial class RaylibRenderer
         }
         if (!whole)
         {
-            GlFramebuffers.Copy(k.Fb, k.Target, x, y, w, h, k.Mask, k.Target);
+            GlFramebuffers.Copy(k.Fb, k.Target, 0, 0, fbW, fbH, k.Mask, k.Target);
             if (_joining.Count > 0)
             {
                 // A piece that came to rest is drawn over the copy put back, as the depth test puts it among the
@@ -269,7 +351,7 @@ public sealed unsafe partial class RaylibRenderer
         Recording = rec;
         k.Valid = true;
         k.Pass = key;
-        rec?.Copy(k.Fb, k.Target, x, y, w, h, k.Mask);
+        rec?.Copy(k.Fb, k.Target, 0, 0, fbW, fbH, k.Mask);
 
         // The rest over it, in their order.
         _subset.Clear();
@@ -282,6 +364,7 @@ public sealed unsafe partial class RaylibRenderer
         if (k.Window) KeptPieces = kept;
         else KeptCasters = kept;
         DrawOpaque(_subset);
+        k.Used = true;
         return true;
     }
 
@@ -332,7 +415,7 @@ public sealed unsafe partial class RaylibRenderer
 
     // Where a piece can leave samples: its bounds' corners projected into the view (the whole view when a corner
     // lies at or behind the camera), in framebuffer pixels from the bottom left, with a margin.
-    PixelBox Bounds(in DrawEntry e, in PixelBox view)
+    PixelBox Bounds(in DrawEntry e, in PixelBox viewport, in PixelBox view)
     {
         var m = e.Renderer.Transform.LocalToWorldMatrix * _viewProjection;
         var mn = e.Mesh.Min;
@@ -347,9 +430,9 @@ public sealed unsafe partial class RaylibRenderer
             x0 = MathF.Min(x0, nx); x1 = MathF.Max(x1, nx);
             y0 = MathF.Min(y0, ny); y1 = MathF.Max(y1, ny);
         }
-        int w = view.X1 - view.X0, h = view.Y1 - view.Y0;
-        int px0 = (int)MathF.Floor(view.X0 + (x0 * 0.5f + 0.5f) * w) - Margin, px1 = (int)MathF.Ceiling(view.X0 + (x1 * 0.5f + 0.5f) * w) + Margin;
-        int py0 = (int)MathF.Floor(view.Y0 + (y0 * 0.5f + 0.5f) * h) - Margin, py1 = (int)MathF.Ceiling(view.Y0 + (y1 * 0.5f + 0.5f) * h) + Margin;
+        int w = viewport.X1 - viewport.X0, h = viewport.Y1 - viewport.Y0;
+        int px0 = (int)MathF.Floor(viewport.X0 + (x0 * 0.5f + 0.5f) * w) - Margin, px1 = (int)MathF.Ceiling(viewport.X0 + (x1 * 0.5f + 0.5f) * w) + Margin;
+        int py0 = (int)MathF.Floor(viewport.Y0 + (y0 * 0.5f + 0.5f) * h) - Margin, py1 = (int)MathF.Ceiling(viewport.Y0 + (y1 * 0.5f + 0.5f) * h) + Margin;
         return new PixelBox(Math.Clamp(px0, view.X0, view.X1), Math.Clamp(py0, view.Y0, view.Y1), Math.Clamp(px1, view.X0, view.X1), Math.Clamp(py1, view.Y0, view.Y1));
     }
 
@@ -434,10 +517,11 @@ public sealed unsafe partial class RaylibRenderer
         return Mix(Mix(Mix(k, Bits(_camPos.X)), Bits(_camPos.Y)), Bits(_camPos.Z));
     }
 
-    void ForgetKept(KeptCopy k, Camera camera, uint target)
+    void ForgetKept(KeptCopy k, Camera camera, uint target, bool depthOnly)
     {
         k.Camera = camera;
         k.Target = target;
+        k.DepthOnly = depthOnly;
         k.Valid = false;
         foreach (var kv in k.Slots) _freeSlots.Push(kv.Value);
         k.Slots.Clear();
@@ -468,7 +552,7 @@ public sealed unsafe partial class RaylibRenderer
             GlFramebuffers.Copy(fb, k.Target, 0, 0, 1, 1, mask, k.Target);
             if (GlFramebuffers.NoError())
             {
-                (k.Fb, k.Color, k.Depth, k.Mask) = (fb, color, depth, mask);
+                (k.Fb, k.Color, k.Depth, k.FullMask) = (fb, color, depth, mask);
                 return true;
             }
             GlFramebuffers.Free(fb, color, depth);

@@ -113,9 +113,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         var projection = camera.ProjectionMatrix;
         _viewProjection = view * projection;
         var background = new Raylib_cs.Color(B(camera.BackgroundColor.R), B(camera.BackgroundColor.G), B(camera.BackgroundColor.B), B(camera.BackgroundColor.A));
-        Recording?.BeginPass(camera.GameObject.Name, rt?.Target, x, y, w, h, fbW, fbH, (int)camera.ClearFlags,
-            background, Matrix4x4.Transpose(projection), Matrix4x4.Transpose(view));
-        PassState.Begin(x, y, w, h, (int)camera.ClearFlags, background, Matrix4x4.Transpose(projection), Matrix4x4.Transpose(view));
         _camPos = camera.Transform.Position;
         _camForward = camera.Transform.Forward;
         _pixelsPerUnit = PixelsPerUnit(h, projection);
@@ -128,9 +125,23 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             : camera.ClearFlags == CameraClearFlags.SolidColor || target is RenderTexture { IsDepth: true } && camera.ClearFlags == CameraClearFlags.Depth ? _targetKept : null;
         bool keeping = kept is not null && !KeepingOff;
         ulong pass = keeping ? PassHash(x, y, w, h, (int)camera.ClearFlags, background, view, projection) : 0;
+        if (keeping && rt is null && BeforeWindowPass(camera, pass, x, y, w, h, fbW, fbH))
+        {
+            // Drawn as it was in the last frame, under the kept copy that covers it.
+            _opaque.Clear();
+            _transparent.Clear();
+            return;
+        }
+        Recording?.BeginPass(camera.GameObject.Name, rt?.Target, x, y, w, h, fbW, fbH, (int)camera.ClearFlags,
+            background, Matrix4x4.Transpose(projection), Matrix4x4.Transpose(view));
+        PassState.Begin(x, y, w, h, (int)camera.ClearFlags, background, Matrix4x4.Transpose(projection), Matrix4x4.Transpose(view));
         // In the pass that may keep pieces, a piece is drawn alike alone or with others of its kind (see DrawOpaque).
         _singlesInstanced = keeping && !kept!.ThisFrame && _opaque.Count >= MinKept;
-        if (!keeping || !DrawKept(kept!, rt?.Target.Id ?? 0, camera, x, y, w, h, fbW, fbH, pass)) DrawOpaque(_opaque);
+        if (!keeping || !DrawKept(kept!, rt?.Target.Id ?? 0, target is RenderTexture { IsDepth: true }, camera, x, y, w, h, fbW, fbH, pass))
+        {
+            if (rt is null) RestoreUnder(colourOnly: true);
+            DrawOpaque(_opaque);
+        }
         _singlesInstanced = false;
         if (_transparent.Count > 0)
         {
@@ -138,7 +149,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             foreach (var e in _transparent) Draw(e);
             Rlgl.EnableDepthMask();
         }
-        if (keeping && rt is null) FoldIntoPrefix(pass);
+        if (keeping && rt is null) AfterWindowPass(camera, pass);
         _opaque.Clear();
         _transparent.Clear();
 
@@ -481,6 +492,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     public void DrawUI(World world)
     {
         Rlgl.DrawRenderBatchActive();
+        // Left out under a kept pass that did not come, or did not cover it.
+        if (!_windowKept.Used) RestoreUnder(colourOnly: false);
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         _ui.Draw(world);

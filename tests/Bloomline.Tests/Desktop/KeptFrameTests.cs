@@ -11,7 +11,8 @@ namespace Bloomline.Tests.Desktop;
 /// The renderer keeps the pieces at rest in a copy of the window and draws only the others each frame. Played
 /// through the same steps (routes drawn, water running and sent back, a route dragged anew) in two processes, one
 /// keeping and one that never keeps a piece, every frame must come out the same: a kept piece that changed or
-/// went and was not drawn again, or a rectangle redrawn too small, leaves whole pieces wrong.
+/// went and was not drawn again, a rectangle redrawn too small, or the sky's pass left out where it was needed,
+/// leaves whole pieces or the sky wrong.
 /// </summary>
 [Collection(ChildProcessCollection.Window)]
 public sealed class KeptFrameTests
@@ -41,6 +42,7 @@ public sealed class KeptFrameTests
             var full = File.ReadAllText(Path.Combine(folder, "full-counts.txt")).Split(' ').Select(int.Parse).ToArray();
             Assert.True(kept[0] > 100, $"at most {kept[0]} pieces were kept in a frame");
             Assert.True(kept[1] > 0 && kept[2] > 0, $"the copy was redrawn whole {kept[1]} times and in {kept[2]} rectangles");
+            Assert.True(kept[3] > Frames / 2, $"the sky's pass was left out in {kept[3]} of {Frames} frames");
             Assert.Equal(0, full[0]);
 
             var worst = new List<string>();
@@ -106,7 +108,7 @@ public sealed class KeptFrameTests
             Benchmark.DrawRoutes(level, camera);
 
             int most = 0;
-            int whole = host.Renderer.KeptWholeDraws, rectangles = host.Renderer.KeptRectangles;
+            int whole = host.Renderer.KeptWholeDraws, rectangles = host.Renderer.KeptRectangles, leftOut = host.Renderer.KeptUnderLeftOut;
             var route = level.routes[1].correctWayPoints;
             for (int f = 0; f < Frames; f++)
             {
@@ -120,7 +122,7 @@ public sealed class KeptFrameTests
                 most = Math.Max(most, host.Renderer.KeptPieces);
             }
             File.WriteAllText(Path.Combine(folder, which + "-counts.txt"), string.Create(CultureInfo.InvariantCulture,
-                $"{most} {host.Renderer.KeptWholeDraws - whole} {host.Renderer.KeptRectangles - rectangles}"));
+                $"{most} {host.Renderer.KeptWholeDraws - whole} {host.Renderer.KeptRectangles - rectangles} {host.Renderer.KeptUnderLeftOut - leftOut}"));
         }
     }
 }
