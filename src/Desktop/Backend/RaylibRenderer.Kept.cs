@@ -140,7 +140,8 @@ public sealed unsafe partial class RaylibRenderer
         }
         _keptPassNow = true;
         _underFits = _windowPasses == 1 && _firstFits && camera.ClearFlags == CameraClearFlags.Depth;
-        if (_underSkipped || !_underFits) return false;
+        // Taken once the kept pass uses its copy: not in a scene's first frame, which has enough to do.
+        if (_underSkipped || !_underFits || !_windowKept.Valid) return false;
         if (!_under.Valid || _under.Pass != _firstKey || _under.Width != fbW || _under.Height != fbH)
         {
             _under.Valid = EnsureCopy(_under, fbW, fbH);
@@ -284,6 +285,7 @@ public sealed unsafe partial class RaylibRenderer
             k.Valid = false;
             return false;
         }
+        _singlesInstanced = true;
 
         // Pieces that came to rest join the copy.
         _joining.Clear();

@@ -135,8 +135,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         Recording?.BeginPass(camera.GameObject.Name, rt?.Target, x, y, w, h, fbW, fbH, (int)camera.ClearFlags,
             background, Matrix4x4.Transpose(projection), Matrix4x4.Transpose(view));
         PassState.Begin(x, y, w, h, (int)camera.ClearFlags, background, Matrix4x4.Transpose(projection), Matrix4x4.Transpose(view));
-        // In the pass that may keep pieces, a piece is drawn alike alone or with others of its kind (see DrawOpaque).
-        _singlesInstanced = keeping && !kept!.ThisFrame && _opaque.Count >= MinKept;
+        // Once a pass keeps pieces, a piece is drawn alike alone or with others of its kind (see DrawOpaque); a
+        // scene's first frames draw as the splash's preparation made ready.
+        _singlesInstanced = keeping && !kept!.ThisFrame && kept.Fb != 0 && _opaque.Count >= MinKept;
         if (!keeping || !DrawKept(kept!, rt?.Target.Id ?? 0, target is RenderTexture { IsDepth: true }, camera, x, y, w, h, fbW, fbH, pass))
         {
             if (rt is null) RestoreUnder(colourOnly: true);
