@@ -483,7 +483,8 @@ public sealed unsafe partial class RaylibRenderer
     {
         bool main = name is "_MainTex" or "texture0";
         if (!main && name != Bloomline.Engine.Material.ColorProperty && prog.Location(name) < 0) return h;
-        h = Mix(h, (uint)name.GetHashCode(StringComparison.Ordinal));
+        // By the name's instance: a material keeps its names, and this hash only tells one frame from the next.
+        h = Mix(h, (uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(name));
         switch (value)
         {
             case float f: return Mix(h, Bits(f));

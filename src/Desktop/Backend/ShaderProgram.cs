@@ -6,6 +6,9 @@ namespace Bloomline.Desktop.Backend;
 internal sealed unsafe class ShaderProgram
 {
     readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
+    // The same by the name's instance: the names a frame asks for are the same few strings every frame, and
+    // hashing those by reference spares hashing their characters. Bounded, for names made afresh.
+    readonly Dictionary<string, int> _byReference = new(ReferenceEqualityComparer.Instance);
 
     public ShaderProgram(Raylib_cs.Shader shader, string name, string? fragmentSource = null)
     {
@@ -57,9 +60,13 @@ internal sealed unsafe class ShaderProgram
     /// <summary>The uniform's location, looked up once (-1 when the program has no such uniform).</summary>
     public int Location(string name)
     {
-        if (_locations.TryGetValue(name, out var loc)) return loc;
-        loc = Raylib.GetShaderLocation(Shader, name);
-        _locations[name] = loc;
+        if (_byReference.TryGetValue(name, out var loc)) return loc;
+        if (!_locations.TryGetValue(name, out loc))
+        {
+            loc = Raylib.GetShaderLocation(Shader, name);
+            _locations[name] = loc;
+        }
+        if (_byReference.Count < 256) _byReference[name] = loc;
         return loc;
     }
 
