@@ -41,6 +41,14 @@ public sealed unsafe partial class RaylibRenderer
         public bool Stale;
         public PixelBox Bounds;
         public int Seen;
+        // The last hash of its values and what it was taken from.
+        public bool Hashed, HashedSteady;
+        public Bloomline.Engine.Material? HashedMaterial;
+        public MaterialPropertyBlock? HashedBlock;
+        public ShaderProgram? HashedProgram;
+        public int MaterialVersion, BlockVersion;
+        public ulong GlobalsHash, HashedValues;
+        public float HashedAlpha;
     }
 
     internal readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
@@ -226,7 +234,6 @@ public sealed unsafe partial class RaylibRenderer
         for (int i = 0; i < span.Length; i++)
         {
             ref var e = ref span[i];
-            var values = ValuesOf(e, out bool steady, out float alpha);
             var world = e.Renderer.Transform.LocalToWorldMatrix;
             if (!k.Slots.TryGetValue(e.Renderer, out var slot))
             {
@@ -235,11 +242,31 @@ public sealed unsafe partial class RaylibRenderer
                 slot.Stale = false;
                 slot.Rest = -1;
                 slot.Mesh = null;
+                slot.Hashed = false;
                 k.Slots.Add(e.Renderer, slot);
             }
             else if (slot.Seen == k.Tick) { e.Slot = null; continue; }
             slot.Seen = k.Tick;
             e.Slot = slot;
+            // The values' hash is taken again only when the material, the block or the globals moved: their
+            // versions go up with every change (textures have versions of their own, so pieces with one always hash).
+            var block = e.Renderer.PropertyBlock;
+            int materialVersion = e.Material?.Version ?? -1, blockVersion = block?.Version ?? -1;
+            ulong globals = GlobalsOf(e.Program);
+            ulong values;
+            bool steady;
+            float alpha;
+            if (slot.Hashed && slot.HashedMaterial == e.Material && slot.MaterialVersion == materialVersion && e.Material?.MainTexture is null && slot.HashedBlock == block &&
+                slot.BlockVersion == blockVersion && slot.HashedProgram == e.Program && slot.GlobalsHash == globals)
+                (values, steady, alpha) = (slot.HashedValues, slot.HashedSteady, slot.HashedAlpha);
+            else
+            {
+                values = ValuesOf(e, out steady, out alpha, out bool textures);
+                slot.Hashed = !textures;
+                (slot.HashedMaterial, slot.MaterialVersion, slot.HashedBlock, slot.BlockVersion, slot.HashedProgram, slot.GlobalsHash) =
+                    (e.Material, materialVersion, block, blockVersion, e.Program, globals);
+                (slot.HashedValues, slot.HashedSteady, slot.HashedAlpha) = (values, steady, alpha);
+            }
             bool shape = steady && slot.Mesh == e.Mesh && slot.Program == e.Program && slot.Material == e.Material &&
                 slot.Key == e.Key && slot.Mirrored == e.Mirrored && slot.World == world;
             if (shape && slot.Values == values && !moved) slot.Rest++;
@@ -440,31 +467,24 @@ public sealed unsafe partial class RaylibRenderer
 
     // Every value the piece's program reads, as one hash; not steady when it reads a texture a camera draws into,
     // whose pixels change without its values changing.
-    ulong ValuesOf(in DrawEntry e, out bool steady) => ValuesOf(e, out steady, out _);
+    ulong ValuesOf(in DrawEntry e, out bool steady) => ValuesOf(e, out steady, out _, out _);
 
     // The same, and the alpha of the colour the piece is drawn with (white, then the globals, the material and its block, as drawn).
-    ulong ValuesOf(in DrawEntry e, out bool steady, out float alpha)
+    ulong ValuesOf(in DrawEntry e, out bool steady, out float alpha, out bool textures)
     {
         var prog = e.Program;
-        if (prog.GlobalsStamp != _pass)
-        {
-            prog.GlobalsStamp = _pass;
-            bool globalsSteady = true;
-            ulong g = 1469598103934665603UL;
-            foreach (var kv in _globals) g = MixRead(g, prog, kv.Key, kv.Value, ref globalsSteady);
-            prog.GlobalsHash = g;
-            prog.GlobalsSteady = globalsSteady;
-        }
+        ulong h = GlobalsOf(prog);
         steady = prog.GlobalsSteady;
-        ulong h = prog.GlobalsHash;
+        textures = prog.GlobalsTextures;
         var mat = e.Material;
         if (mat is not null)
         {
+            if (mat.MainTexture is not null) textures = true;
             h = MixTexture(h, mat.MainTexture, ref steady);
-            if (mat.Values is Dictionary<string, object> mv) foreach (var kv in mv) h = MixRead(h, prog, kv.Key, kv.Value, ref steady);
+            if (mat.Values is Dictionary<string, object> mv) foreach (var kv in mv) h = MixRead(h, prog, kv.Key, kv.Value, ref steady, ref textures);
         }
         var block = e.Renderer.PropertyBlock;
-        if (block is { Values: Dictionary<string, object> bv }) foreach (var kv in bv) h = MixRead(h, prog, kv.Key, kv.Value, ref steady);
+        if (block is { Values: Dictionary<string, object> bv }) foreach (var kv in bv) h = MixRead(h, prog, kv.Key, kv.Value, ref steady, ref textures);
         alpha = 1f;
         Alpha(_globals, ref alpha);
         Alpha(mat?.Values, ref alpha);
@@ -479,7 +499,21 @@ public sealed unsafe partial class RaylibRenderer
         else if (v is Vector4 q) alpha = q.W;
     }
 
-    static ulong MixRead(ulong h, ShaderProgram prog, string name, object value, ref bool steady)
+    // The globals this program reads, hashed once a pass.
+    ulong GlobalsOf(ShaderProgram prog)
+    {
+        if (prog.GlobalsStamp == _pass) return prog.GlobalsHash;
+        prog.GlobalsStamp = _pass;
+        bool steady = true, textures = false;
+        ulong g = 1469598103934665603UL;
+        foreach (var kv in _globals) g = MixRead(g, prog, kv.Key, kv.Value, ref steady, ref textures);
+        prog.GlobalsHash = g;
+        prog.GlobalsSteady = steady;
+        prog.GlobalsTextures = textures;
+        return g;
+    }
+
+    static ulong MixRead(ulong h, ShaderProgram prog, string name, object value, ref bool steady, ref bool textures)
     {
         bool main = name is "_MainTex" or "texture0";
         if (!main && name != Bloomline.Engine.Material.ColorProperty && prog.Location(name) < 0) return h;
@@ -493,7 +527,9 @@ public sealed unsafe partial class RaylibRenderer
             case Matrix4x4 m:
                 for (int i = 0; i < 16; i++) h = Mix(h, Bits(m[i / 4, i % 4]));
                 return h;
-            case Texture t: return MixTexture(h, t, ref steady);
+            case Texture t:
+                textures = true;
+                return MixTexture(h, t, ref steady);
             default: return h;
         }
     }

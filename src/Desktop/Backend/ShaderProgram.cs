@@ -54,7 +54,7 @@ internal sealed unsafe class ShaderProgram
 
     /// <summary>The kept frame's account of the globals this program reads, and the camera pass it was taken in.</summary>
     public ulong GlobalsHash;
-    public bool GlobalsSteady;
+    public bool GlobalsSteady, GlobalsTextures;
     public int GlobalsStamp = -1;
 
     /// <summary>The uniform's location, looked up once (-1 when the program has no such uniform).</summary>
