@@ -9,7 +9,7 @@ namespace Bloomline.Tests.Desktop;
 /// The pointer sampler under a real X server. It moves the display's one pointer, so it keeps to the window
 /// collection: no other test's window may see the pointer jump meanwhile.
 /// </summary>
-[Collection(ChildProcessCollection.Window)]
+[Collection(ChildProcessCollection.RealPointer)]
 public sealed class PointerSamplerTests
 {
     [Fact]

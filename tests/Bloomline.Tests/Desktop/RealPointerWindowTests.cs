@@ -14,7 +14,7 @@ namespace Bloomline.Tests.Desktop;
 /// draws the way the pointer went; clicks whose press and release both fall between two frames press the
 /// buttons they land on.
 /// </summary>
-[Collection(ChildProcessCollection.Window)]
+[Collection(ChildProcessCollection.RealPointer)]
 public sealed class RealPointerWindowTests
 {
     [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
