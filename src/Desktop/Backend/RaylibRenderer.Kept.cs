@@ -202,9 +202,7 @@ public sealed unsafe partial class RaylibRenderer
             var values = ValuesOf(e, out bool s);
             if (!s) steady = false;
             var h = Mix(Mix(Mix(key, (uint)e.Mesh.Id), (uint)e.Program.Shader.Id), (uint)values ^ (uint)(values >> 32));
-            var m = e.Renderer.Transform.LocalToWorldMatrix;
-            for (int k = 0; k < 16; k++) h = Mix(h, Bits(m[k / 4, k % 4]));
-            key = Mix(h, e.Mirrored ? 1u : 0u);
+            key = Mix(Mix(h, e.Renderer.Transform.LocalToWorldMatrix), e.Mirrored ? 1u : 0u);
         }
     }
 
@@ -519,19 +517,9 @@ public sealed unsafe partial class RaylibRenderer
         if (!main && name != Bloomline.Engine.Material.ColorProperty && prog.Location(name) < 0) return h;
         // By the name's instance: a material keeps its names, and this hash only tells one frame from the next.
         h = Mix(h, (uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(name));
-        switch (value)
-        {
-            case float f: return Mix(h, Bits(f));
-            case Bloomline.Engine.Color c: return Mix(Mix(Mix(Mix(h, Bits(c.R)), Bits(c.G)), Bits(c.B)), Bits(c.A));
-            case Vector4 v: return Mix(Mix(Mix(Mix(h, Bits(v.X)), Bits(v.Y)), Bits(v.Z)), Bits(v.W));
-            case Matrix4x4 m:
-                for (int i = 0; i < 16; i++) h = Mix(h, Bits(m[i / 4, i % 4]));
-                return h;
-            case Texture t:
-                textures = true;
-                return MixTexture(h, t, ref steady);
-            default: return h;
-        }
+        if (value is not Texture t) return MixData(h, value);
+        textures = true;
+        return MixTexture(h, t, ref steady);
     }
 
     static ulong MixTexture(ulong h, Texture? t, ref bool steady)
@@ -549,11 +537,9 @@ public sealed unsafe partial class RaylibRenderer
     {
         ulong k = Mix(Mix(Mix(Mix(1469598103934665603UL, (uint)x), (uint)y), (uint)w), (uint)h);
         k = Mix(Mix(k, (uint)clear), (uint)(background.R | background.G << 8 | background.B << 16 | background.A << 24));
-        for (int i = 0; i < 16; i++) k = Mix(Mix(k, Bits(view[i / 4, i % 4])), Bits(projection[i / 4, i % 4]));
-        k = Mix(Mix(Mix(k, Bits(_lightDir.X)), Bits(_lightDir.Y)), Bits(_lightDir.Z));
-        k = Mix(Mix(Mix(Mix(k, Bits(_lightColor.X)), Bits(_lightColor.Y)), Bits(_lightColor.Z)), Bits(_lightColor.W));
-        k = Mix(Mix(Mix(Mix(k, Bits(_ambient.X)), Bits(_ambient.Y)), Bits(_ambient.Z)), Bits(_ambient.W));
-        return Mix(Mix(Mix(k, Bits(_camPos.X)), Bits(_camPos.Y)), Bits(_camPos.Z));
+        k = Mix(Mix(k, view), projection);
+        k = Mix(Mix(Mix(k, new Vector4(_lightDir, 0)), _lightColor), _ambient);
+        return Mix(k, new Vector4(_camPos, 0));
     }
 
     void ForgetKept(KeptCopy k, Camera camera, uint target, bool depthOnly)

@@ -301,17 +301,28 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         if (name == Bloomline.Engine.Material.ColorProperty || twin.InstanceFloat(name) >= 0) return h;
         if (value is not Texture && twin.Location(name) < 0) return h;
         h = Mix(h, (uint)name.GetHashCode(StringComparison.Ordinal));
+        return value is Texture t ? Mix(h, TextureCache.SampleId(t)) : MixData(h, value);
+    }
+
+    // A float, colour, vector or matrix value's bits into a hash (anything else leaves it as it is).
+    static ulong MixData(ulong h, object value)
+    {
         switch (value)
         {
-            case float f: return Mix(h, (uint)BitConverter.SingleToInt32Bits(f));
-            case Bloomline.Engine.Color c: return Mix(Mix(Mix(Mix(h, Bits(c.R)), Bits(c.G)), Bits(c.B)), Bits(c.A));
-            case Vector4 v: return Mix(Mix(Mix(Mix(h, Bits(v.X)), Bits(v.Y)), Bits(v.Z)), Bits(v.W));
-            case Matrix4x4 m:
-                for (int i = 0; i < 16; i++) h = Mix(h, Bits(m[i / 4, i % 4]));
-                return h;
-            case Texture t: return Mix(h, TextureCache.SampleId(t));
+            case float f: return Mix(h, Bits(f));
+            case Bloomline.Engine.Color c: return Mix(h, new Vector4(c.R, c.G, c.B, c.A));
+            case Vector4 v: return Mix(h, v);
+            case Matrix4x4 m: return Mix(h, m);
             default: return h;
         }
+    }
+
+    static ulong Mix(ulong h, Vector4 v) => Mix(Mix(Mix(Mix(h, Bits(v.X)), Bits(v.Y)), Bits(v.Z)), Bits(v.W));
+
+    static ulong Mix(ulong h, in Matrix4x4 m)
+    {
+        for (int i = 0; i < 16; i++) h = Mix(h, Bits(m[i / 4, i % 4]));
+        return h;
     }
 
     static uint Bits(float f) => (uint)BitConverter.SingleToInt32Bits(f);
