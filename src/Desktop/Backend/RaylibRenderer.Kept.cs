@@ -160,7 +160,7 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     // After a window pass: the kept pass says whether the pass under it may be left out in the next frame.
-    void AfterWindowPass(Camera camera, ulong pass)
+    void AfterWindowPass()
     {
         if (!_keptPassNow) return;
         _keptPassNow = false;
@@ -310,7 +310,6 @@ public sealed unsafe partial class RaylibRenderer
             k.Valid = false;
             return false;
         }
-        _singlesInstanced = true;
 
         // Pieces that came to rest join the copy.
         _joining.Clear();
@@ -334,7 +333,12 @@ public sealed unsafe partial class RaylibRenderer
             _joinBoxes.Add(slot.Bounds);
         }
 
-        if (!whole) whole = Merge(_dirty, view) > WholeShare * view.Area;
+        if (!whole && Merge(_dirty, view) > WholeShare * view.Area)
+        {
+            // Drawn whole after all: the copy will hold no old picture of any piece.
+            whole = true;
+            foreach (var kv in k.Slots) kv.Value.Stale = false;
+        }
         // The kept pieces are drawn in the window itself and then copied: a driver may lay out the window's samples
         // unlike an off-screen buffer's, and a piece must come out alike whether it was kept or drawn this frame.
         var rec = Recording;
@@ -367,7 +371,7 @@ public sealed unsafe partial class RaylibRenderer
             {
                 // A piece that came to rest is drawn over the copy put back, as the depth test puts it among the
                 // others, and its rectangle taken into the copy before anything that moves is drawn.
-                DrawOpaque(_joining);
+                DrawOpaque(_joining, alike: true);
                 Rlgl.DrawRenderBatchActive();
                 Merge(_joinBoxes, view);
                 foreach (var box in _joinBoxes)
@@ -390,7 +394,7 @@ public sealed unsafe partial class RaylibRenderer
         }
         if (k.Window) KeptPieces = kept;
         else KeptCasters = kept;
-        DrawOpaque(_subset);
+        DrawOpaque(_subset, alike: true);
         k.Used = true;
         return true;
     }
@@ -402,7 +406,7 @@ public sealed unsafe partial class RaylibRenderer
         var span = CollectionsMarshal.AsSpan(_opaque);
         for (int i = 0; i < span.Length; i++)
             if (span[i].Slot is { Kept: true } slot && (boxes is null || Overlaps(slot.Bounds, boxes))) _subset.Add(span[i]);
-        DrawOpaque(_subset);
+        DrawOpaque(_subset, alike: true);
         Rlgl.DrawRenderBatchActive();
     }
 

@@ -48,7 +48,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     readonly InstancedDraw _instancing = new();
     float[] _instanceData = new float[InstancedDraw.Floats * 256];
     Matrix4x4 _viewProjection;
-    bool _singlesInstanced;
 
     /// <summary>Mesh draw calls and triangles of the last frame (an instanced call counts once).</summary>
     public int DrawCalls { get; private set; }
@@ -137,20 +136,19 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         PassState.Begin(x, y, w, h, (int)camera.ClearFlags, background, Matrix4x4.Transpose(projection), Matrix4x4.Transpose(view));
         // Once a pass keeps pieces, a piece is drawn alike alone or with others of its kind (see DrawOpaque); a
         // scene's first frames draw as the splash's preparation made ready.
-        _singlesInstanced = keeping && !kept!.ThisFrame && kept.Fb != 0 && _opaque.Count >= MinKept;
+        bool alike = keeping && !kept!.ThisFrame && kept.Fb != 0 && _opaque.Count >= MinKept;
         if (!keeping || !DrawKept(kept!, rt?.Target.Id ?? 0, target is RenderTexture { IsDepth: true }, camera, x, y, w, h, fbW, fbH, pass))
         {
             if (rt is null) RestoreUnder(colourOnly: true);
-            DrawOpaque(_opaque);
+            DrawOpaque(_opaque, alike);
         }
-        _singlesInstanced = false;
         if (_transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
             foreach (var e in _transparent) Draw(e);
             Rlgl.EnableDepthMask();
         }
-        if (keeping && rt is null) AfterWindowPass(camera, pass);
+        if (keeping && rt is null) AfterWindowPass();
         _opaque.Clear();
         _transparent.Clear();
 
@@ -262,7 +260,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         return depth > 1e-3f ? size / depth : float.MaxValue;
     }
 
-    void DrawOpaque(List<DrawEntry> list)
+    // Alike: a lone piece goes through the instanced program too (see below).
+    void DrawOpaque(List<DrawEntry> list, bool alike = false)
     {
         int i = 0;
         while (i < list.Count)
@@ -274,7 +273,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             // A single draw multiplies the matrices on the CPU, the instanced one on the GPU, and the last bit of a
             // few pixels can differ: where a piece may be drawn with others one frame and alone the next, it goes
             // through the instanced program either way.
-            if (end - i == 1 && !(_singlesInstanced && !InstancingOff && first.Program.Instanced is not null)) Draw(first);
+            if (end - i == 1 && !(alike && !InstancingOff && first.Program.Instanced is not null)) Draw(first);
             else DrawInstanced(list, i, end);
             i = end;
         }
