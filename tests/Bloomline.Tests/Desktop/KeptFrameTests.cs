@@ -29,36 +29,29 @@ public sealed class KeptFrameTests
             RunCase(Environment.GetEnvironmentVariable(FolderVariable)!, Isolated.IsCase("kept"));
             return;
         }
-        var folder = Path.Combine(Path.GetTempPath(), "bloomline-kept-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
-        {
-            var environment = new Dictionary<string, string> { [FolderVariable] = folder };
-            foreach (var which in new[] { "kept", "full" })
-                Isolated.Run(typeof(KeptFrameTests), nameof(Frames_drawn_from_the_kept_copy_match_frames_drawn_in_full), which, environment);
+        using var scratch = new ScratchFolder("kept");
+        var folder = scratch.Path;
+        var environment = new Dictionary<string, string> { [FolderVariable] = folder };
+        foreach (var which in new[] { "kept", "full" })
+            Isolated.Run(typeof(KeptFrameTests), nameof(Frames_drawn_from_the_kept_copy_match_frames_drawn_in_full), which, environment);
 
-            // The kept run did keep pieces, redraw rectangles and the whole copy; the other kept none.
-            var kept = File.ReadAllText(Path.Combine(folder, "kept-counts.txt")).Split(' ').Select(int.Parse).ToArray();
-            var full = File.ReadAllText(Path.Combine(folder, "full-counts.txt")).Split(' ').Select(int.Parse).ToArray();
-            Assert.True(kept[0] > 100, $"at most {kept[0]} pieces were kept in a frame");
-            Assert.True(kept[1] > 0 && kept[2] > 0, $"the copy was redrawn whole {kept[1]} times and in {kept[2]} rectangles");
-            Assert.True(kept[3] > Frames / 2, $"the sky's pass was left out in {kept[3]} of {Frames} frames");
-            Assert.Equal(0, full[0]);
+        // The kept run did keep pieces, redraw rectangles and the whole copy; the other kept none.
+        var kept = File.ReadAllText(Path.Combine(folder, "kept-counts.txt")).Split(' ').Select(int.Parse).ToArray();
+        var full = File.ReadAllText(Path.Combine(folder, "full-counts.txt")).Split(' ').Select(int.Parse).ToArray();
+        Assert.True(kept[0] > 100, $"at most {kept[0]} pieces were kept in a frame");
+        Assert.True(kept[1] > 0 && kept[2] > 0, $"the copy was redrawn whole {kept[1]} times and in {kept[2]} rectangles");
+        Assert.True(kept[3] > Frames / 2, $"the sky's pass was left out in {kept[3]} of {Frames} frames");
+        Assert.Equal(0, full[0]);
 
-            var worst = new List<string>();
-            for (int f = 0; f < Frames; f += ShotEvery)
-            {
-                int differing = Differing(Path.Combine(folder, $"kept-{f}.png"), Path.Combine(folder, $"full-{f}.png"));
-                // Where two pieces meet at one depth, the one drawn first stays; kept pieces come before the others,
-                // so a sample or two on such a seam may differ. A piece left out or drawn stale is hundreds.
-                if (differing > 6) worst.Add($"frame {f}: {differing} pixels");
-            }
-            Assert.True(worst.Count == 0, "frames differ: " + string.Join("; ", worst));
-        }
-        finally
+        var worst = new List<string>();
+        for (int f = 0; f < Frames; f += ShotEvery)
         {
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+            int differing = Differing(Path.Combine(folder, $"kept-{f}.png"), Path.Combine(folder, $"full-{f}.png"));
+            // Where two pieces meet at one depth, the one drawn first stays; kept pieces come before the others,
+            // so a sample or two on such a seam may differ. A piece left out or drawn stale is hundreds.
+            if (differing > 6) worst.Add($"frame {f}: {differing} pixels");
         }
+        Assert.True(worst.Count == 0, "frames differ: " + string.Join("; ", worst));
     }
 
     // Pixels where a channel differs by more than 2 of 255 (the picture is the same board either way).

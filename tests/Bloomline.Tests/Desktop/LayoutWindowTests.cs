@@ -128,30 +128,20 @@ public sealed class LayoutWindowTests
         Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {err.Result}");
     }
 
-    static string TempFolder()
-    {
-        var d = Path.Combine(Path.GetTempPath(), "bloomline-layout-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(d);
-        return d;
-    }
-
     [Theory]
     [MemberData(nameof(Sizes))]
     public void At_start_and_in_full_screen_the_gear_is_whole_and_where_the_layout_puts_it(int width, int height)
     {
         using var screen = VirtualScreen.Start(width, height);
-        var folder = TempFolder();
-        try
-        {
-            var start = Path.Combine(folder, "start.png");
-            var full = Path.Combine(folder, "full.png");
-            RunApp(screen.Display, "--data-dir", Path.Combine(folder, "a"), "--level", "3", "--width", width.ToString(), "--height", height.ToString(),
-                "--frames", "24", "--screenshot", start);
-            AssertGear(start, width, height);
-            RunApp(screen.Display, "--data-dir", Path.Combine(folder, "b"), "--level", "3", "--fullscreen", "--frames", "24", "--screenshot", full);
-            AssertGear(full, width, height);
-        }
-        finally { Directory.Delete(folder, recursive: true); }
+        using var scratch = new ScratchFolder("layout");
+        var folder = scratch.Path;
+        var start = Path.Combine(folder, "start.png");
+        var full = Path.Combine(folder, "full.png");
+        RunApp(screen.Display, "--data-dir", Path.Combine(folder, "a"), "--level", "3", "--width", width.ToString(), "--height", height.ToString(),
+            "--frames", "24", "--screenshot", start);
+        AssertGear(start, width, height);
+        RunApp(screen.Display, "--data-dir", Path.Combine(folder, "b"), "--level", "3", "--fullscreen", "--frames", "24", "--screenshot", full);
+        AssertGear(full, width, height);
     }
 
     [Fact]
@@ -164,7 +154,8 @@ public sealed class LayoutWindowTests
                 environment: new Dictionary<string, string> { ["DISPLAY"] = screen.Display });
             return;
         }
-        var folder = TempFolder();
+        using var scratch = new ScratchFolder("layout");
+        var folder = scratch.Path;
         var host = TestWindow.Open(folder);
         try
         {
@@ -206,7 +197,6 @@ public sealed class LayoutWindowTests
         finally
         {
             host.Dispose();
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
 }

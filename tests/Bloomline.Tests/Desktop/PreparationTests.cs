@@ -26,42 +26,35 @@ public sealed class PreparationTests
             RunCase(Environment.GetEnvironmentVariable(FolderVariable)!, Isolated.IsCase("warm"));
             return;
         }
-        var folder = Path.Combine(Path.GetTempPath(), "bloomline-preparation-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        using var scratch = new ScratchFolder("preparation");
+        var folder = scratch.Path;
+        var environment = new Dictionary<string, string> { [FolderVariable] = folder };
+        foreach (var which in new[] { "cold", "warm" })
+            Isolated.Run(typeof(PreparationTests), nameof(Getting_ready_for_the_gameplay_draws_nothing_and_leaves_its_first_frame_as_it_was), which, environment);
+
+        var cold = Raylib.LoadImage(Path.Combine(folder, "cold-level.png"));
+        var warm = Raylib.LoadImage(Path.Combine(folder, "warm-level.png"));
         try
         {
-            var environment = new Dictionary<string, string> { [FolderVariable] = folder };
-            foreach (var which in new[] { "cold", "warm" })
-                Isolated.Run(typeof(PreparationTests), nameof(Getting_ready_for_the_gameplay_draws_nothing_and_leaves_its_first_frame_as_it_was), which, environment);
-
-            var cold = Raylib.LoadImage(Path.Combine(folder, "cold-level.png"));
-            var warm = Raylib.LoadImage(Path.Combine(folder, "warm-level.png"));
-            try
-            {
-                Assert.Equal((cold.Width, cold.Height), (warm.Width, warm.Height));
-                var colours = new HashSet<int>();
-                int differing = 0;
-                for (int y = 0; y < cold.Height; y++)
-                    for (int x = 0; x < cold.Width; x++)
-                    {
-                        var a = Raylib.GetImageColor(cold, x, y);
-                        var b = Raylib.GetImageColor(warm, x, y);
-                        colours.Add(a.R << 16 | a.G << 8 | a.B);
-                        if (a.R != b.R || a.G != b.G || a.B != b.B) differing++;
-                    }
-                // The frame compared is the board with its pieces and shadows, not an empty sky.
-                Assert.True(colours.Count > 200, $"the first level frame has only {colours.Count} colours");
-                Assert.Equal(0, differing);
-            }
-            finally
-            {
-                Raylib.UnloadImage(cold);
-                Raylib.UnloadImage(warm);
-            }
+            Assert.Equal((cold.Width, cold.Height), (warm.Width, warm.Height));
+            var colours = new HashSet<int>();
+            int differing = 0;
+            for (int y = 0; y < cold.Height; y++)
+                for (int x = 0; x < cold.Width; x++)
+                {
+                    var a = Raylib.GetImageColor(cold, x, y);
+                    var b = Raylib.GetImageColor(warm, x, y);
+                    colours.Add(a.R << 16 | a.G << 8 | a.B);
+                    if (a.R != b.R || a.G != b.G || a.B != b.B) differing++;
+                }
+            // The frame compared is the board with its pieces and shadows, not an empty sky.
+            Assert.True(colours.Count > 200, $"the first level frame has only {colours.Count} colours");
+            Assert.Equal(0, differing);
         }
         finally
         {
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+            Raylib.UnloadImage(cold);
+            Raylib.UnloadImage(warm);
         }
     }
 

@@ -178,9 +178,8 @@ public sealed class RealPointerWindowTests
         try { display = XOpenDisplay(IntPtr.Zero); }
         catch (DllNotFoundException e) { Assert.Skip("no X client library: " + e.Message); return; }
         if (display == IntPtr.Zero) Assert.Skip("the X display could not be opened");
-        var folder = Path.Combine(Path.GetTempPath(), $"bloomline-{tag}-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        var host = TestWindow.Open(folder, resizable: false);
+        using var scratch = new ScratchFolder(tag);
+        var host = TestWindow.Open(scratch.Path, resizable: false);
         try
         {
             if (missing(host) is { } why) Assert.Skip(why);
@@ -196,7 +195,6 @@ public sealed class RealPointerWindowTests
         {
             host.Dispose();
             XCloseDisplay(display);
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
 

@@ -27,27 +27,21 @@ public sealed class StartupFramesTests
         string key = checkMs.ToString(CultureInfo.InvariantCulture);
         if (!Isolated.InChild) { Isolated.Run(typeof(StartupFramesTests), nameof(The_first_frame_waits_a_bounded_moment_for_the_analytics_check), key); return; }
         if (!Isolated.IsCase(key)) return;
-        var folder = Path.Combine(Path.GetTempPath(), "bloomline-startframes-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using var host = TestWindow.Open(folder);
-            host.FirstFrameHold = TimeSpan.FromMilliseconds(holdMs);
-            var cl = new CommandLine(["--offline", "--analytics-check-delay", key]);
-            Bloomline.Desktop.Services.DesktopServices.Install(host.World, cl);
-            GameEntry.Start(host.World, cl);
-            var clock = Stopwatch.StartNew();
-            host.Frame();
-            var firstFrame = clock.Elapsed;
-            while (host.FrameCount < 1000 && Gameplay.Instance is not { state: Gameplay.State.Play }) host.Frame();
-            Assert.NotNull(Gameplay.Instance?.Level);
-            Assert.InRange(host.FrameCount, fewestFrames, mostFrames);
-            Assert.True(GameManager.AnalyticsReady);
-            if (holdMs >= checkMs) Assert.True(firstFrame.TotalMilliseconds >= checkMs * 0.9, $"the first frame took {firstFrame.TotalMilliseconds:0} ms");
-            else Assert.True(firstFrame.TotalMilliseconds < checkMs / 2.0, $"the first frame waited {firstFrame.TotalMilliseconds:0} ms for a check of {checkMs} ms");
-        }
-        finally
-        {
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-        }
+        using var scratch = new ScratchFolder("startframes");
+        var folder = scratch.Path;
+        using var host = TestWindow.Open(folder);
+        host.FirstFrameHold = TimeSpan.FromMilliseconds(holdMs);
+        var cl = new CommandLine(["--offline", "--analytics-check-delay", key]);
+        Bloomline.Desktop.Services.DesktopServices.Install(host.World, cl);
+        GameEntry.Start(host.World, cl);
+        var clock = Stopwatch.StartNew();
+        host.Frame();
+        var firstFrame = clock.Elapsed;
+        while (host.FrameCount < 1000 && Gameplay.Instance is not { state: Gameplay.State.Play }) host.Frame();
+        Assert.NotNull(Gameplay.Instance?.Level);
+        Assert.InRange(host.FrameCount, fewestFrames, mostFrames);
+        Assert.True(GameManager.AnalyticsReady);
+        if (holdMs >= checkMs) Assert.True(firstFrame.TotalMilliseconds >= checkMs * 0.9, $"the first frame took {firstFrame.TotalMilliseconds:0} ms");
+        else Assert.True(firstFrame.TotalMilliseconds < checkMs / 2.0, $"the first frame waited {firstFrame.TotalMilliseconds:0} ms for a check of {checkMs} ms");
     }
 }
