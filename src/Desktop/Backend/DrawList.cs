@@ -182,8 +182,7 @@ internal sealed unsafe class DrawList
                         var t = (Tris)data!;
                         if (pass is not null) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthTest(); Rlgl.DisableBackfaceCulling(); pass = null; }
                         Rlgl.CheckRenderBatchLimit(t.Vertices.Count);
-                        Rlgl.Begin((int)DrawMode.Triangles);
-                        Rlgl.SetTexture(t.Texture);
+                        UiRenderer.BeginTriangles(t.Texture);
                         Rlgl.Color4ub(t.Color.R, t.Color.G, t.Color.B, t.Color.A);
                         foreach (var v in t.Vertices) { Rlgl.TexCoord2f(v.Z, v.W); Rlgl.Vertex2f(v.X, v.Y); }
                         Rlgl.End();

@@ -161,12 +161,7 @@ internal sealed unsafe class UiRenderer
         int n = Perimeter(p, x0, y0, x1, y1, r, seg);
         var centre = new Vector2((x0 + x1) * 0.5f, (y0 + y1) * 0.5f);
         Rlgl.CheckRenderBatchLimit(n * 3);
-        // A picture starts a batch of its own: the batch's padding between draws of different textures can
-        // leave unwritten vertices inside a later triangle draw (a stray wedge from the window's corner).
-        if (texId != 0) Rlgl.DrawRenderBatchActive();
-        // Begin first: starting a batch of another mode resets its texture to the default one.
-        Rlgl.Begin((int)DrawMode.Triangles);
-        Rlgl.SetTexture(texId != 0 ? texId : Rlgl.GetTextureIdDefault());
+        BeginTriangles(texId != 0 ? texId : Rlgl.GetTextureIdDefault());
         var rc = ToRl(color);
         Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
         Recording?.BeginTris(texId != 0 ? texId : Rlgl.GetTextureIdDefault(), rc);
@@ -179,8 +174,23 @@ internal sealed unsafe class UiRenderer
             Vert(f, a, ux0, uy0, uw, uh);
         }
         Rlgl.End();
-        if (texId != 0) Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Starts triangles of one texture in the interface's batch, whatever the batch's last draw was.</summary>
+    /// <remarks>
+    /// Switching the texture opens a new draw in the batch but leaves that draw's mode as its slot had it (quads,
+    /// after a flush): triangles following a triangle draw of another texture would be drawn as quads, the padding
+    /// vertices between draws inside them (a stray wedge from the window's corner). Beginning again on the new,
+    /// still empty draw sets its mode; that resets its texture, so the texture is set once more. A flush around
+    /// each picture did the same, but made the driver finish everything drawn so far before going on.
+    /// </remarks>
+    internal static void BeginTriangles(uint texture)
+    {
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(texture);
     }
 
     static void Vert(in Frame f, Vector2 local, float ux0, float uy0, float uw, float uh)
@@ -204,8 +214,7 @@ internal sealed unsafe class UiRenderer
         if (seg > 0 && ir < 0.5f) ir = 0.01f;
         Perimeter(inner, x0 + width, y0 + width, x1 - width, y1 - width, ir, seg);
         Rlgl.CheckRenderBatchLimit(n * 6);
-        Rlgl.Begin((int)DrawMode.Triangles);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        BeginTriangles(Rlgl.GetTextureIdDefault());
         var rc = ToRl(color);
         Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
         Recording?.BeginTris(Rlgl.GetTextureIdDefault(), rc);
