@@ -24,6 +24,9 @@ public sealed class PieceAssets
     // The tiles' bevel is under three pixels wide on such tiles and the fountain's streams under two pixels
     // across: the medium set bevels in two steps, the coarse one in a single chamfer, with streams of three
     // sides in three segments. The tiles are the most triangles of a large board, mostly in the bevel's strips.
+    // The petals turn, so they are drawn every frame: the coarse set lays them flat across, their outlines as the
+    // medium set's. A petal's cup rises under two pixels on such tiles, under half a pixel seen from the camera's
+    // 20 degrees off the upright.
     sealed record Detail(float BelowTilePixels, int Sides, int RoundSides, int ColumnSides, int TurnSteps, int TileCorner, int TileBevel, bool FullCollar,
         int StreamSides, int StreamSegments, int StemSegments, int StemSides, int BladeSteps, int BladeAcross, int SepalSteps, int SepalAcross,
         int PetalSteps, int PetalAcross, int InnerSteps, int InnerAcross, (int Lat, int Lon) Drop, (int Lat, int Lon) Bowl, (int Lat, int Lon) Bud,
@@ -31,7 +34,7 @@ public sealed class PieceAssets
     {
         public static readonly Detail Full = new(float.MaxValue, 12, 20, 16, 10, 4, 4, true, 5, 6, 8, 5, 8, 4, 5, 3, 6, 4, 5, 3, (8, 14), (6, 22), (10, 18), (6, 12), (8, 16));
         public static readonly Detail Medium = new(64f, 10, 16, 12, 7, 3, 2, true, 5, 5, 6, 5, 6, 3, 4, 2, 5, 3, 4, 2, (6, 12), (5, 18), (8, 14), (5, 10), (6, 12));
-        public static readonly Detail Coarse = new(40f, 8, 14, 10, 5, 2, 1, false, 3, 3, 5, 4, 5, 2, 4, 2, 5, 2, 4, 2, (6, 10), (4, 14), (6, 12), (4, 8), (6, 10));
+        public static readonly Detail Coarse = new(40f, 8, 14, 10, 5, 2, 1, false, 3, 3, 5, 4, 5, 2, 4, 2, 5, 1, 4, 1, (6, 10), (4, 14), (6, 12), (4, 8), (6, 10));
     }
 
     /// <summary>Tile sizes on screen, in pixels, below which the pieces are drawn from a leaner set, largest first.</summary>
