@@ -5,8 +5,8 @@ namespace Vesk;
 
 /// <summary>
 /// The gameplay's surroundings: a soft sky-to-meadow gradient behind the board, drawn by an orthographic camera
-/// of its own below the (perspective) game camera, and soft shadows of the pipes and plants on the board
-/// from a shadow camera placed at the sun.
+/// of its own below the (perspective) game camera, and (in the shadows demo) soft shadows of the pipes and
+/// plants on the board from a shadow camera placed at the sun.
 /// </summary>
 public static class GardenBackdrop
 {
@@ -51,7 +51,8 @@ public static class GardenBackdrop
 
     /// <summary>
     /// Adds a shadow camera along <paramref name="sun"/>'s direction that sees a square of <paramref name="halfSize"/>
-    /// around <paramref name="centre"/>, and a shadow overlay just above the board's top at <paramref name="boardTop"/>.
+    /// around <paramref name="centre"/>, and a shadow overlay just above the board's top at <paramref name="boardTop"/>;
+    /// both are in <paramref name="parent"/>'s frame, where the board is.
     /// </summary>
     public static ShadowCaster AddShadows(Transform parent, Light sun, Vector3 centre, float halfSize, float boardTop = 0f)
     {
@@ -59,7 +60,7 @@ public static class GardenBackdrop
         go.SetActive(false);
         var rotation = sun.Transform.Rotation;
         go.Transform.Rotation = rotation;
-        go.Transform.Position = centre - Vector3.Transform(Vector3.UnitZ, rotation) * 30f;
+        go.Transform.Position = parent.TransformPoint(centre) - Vector3.Transform(Vector3.UnitZ, rotation) * 30f;
         var cam = go.AddComponent<Camera>();
         cam.Orthographic = true;
         cam.OrthographicSize = halfSize;
@@ -76,7 +77,7 @@ public static class GardenBackdrop
         go.SetActive(true);
 
         var overlay = new GameObject("Shadow Overlay", parent) { Layer = ShadowOverlayLayer };
-        overlay.Transform.Position = new Vector3(centre.X, boardTop + 0.004f, centre.Z);
+        overlay.Transform.LocalPosition = new Vector3(centre.X, boardTop + 0.004f, centre.Z);
         overlay.Transform.LocalScale = new Vector3(halfSize * 2.4f, 1f, halfSize * 2.4f);
         overlay.AddComponent<MeshFilter>().SharedMesh = FloorQuad();
         var renderer = overlay.AddComponent<MeshRenderer>();
