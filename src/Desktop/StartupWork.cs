@@ -62,7 +62,7 @@ internal static class StartupWork
         StartupTrace.Mark("worker: start-up work done");
     }
 
-    // The shadow map draws every piece from the leanest set, which is otherwise made in the level's first frame.
+    // A board whose tiles are small on screen draws from the leaner sets, which are otherwise made in its first frame.
     static void BuildLeaner(PieceAssets pieces)
     {
         foreach (var piece in pieces.Templates)

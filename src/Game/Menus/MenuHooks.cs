@@ -70,16 +70,14 @@ public static class MenuHooks
             () => SceneManager.Instance?.OpenPopup(MenuScenes.Settings));
     }
 
-    // The gradient sky behind the board and the sun's soft shadows on it.
+    // The gradient sky behind the board. The board casts no shadows: its look never had them (the shadow camera and
+    // its overlay stood at the world's origin, far from the board, so the map drew nothing that showed), and showing
+    // them would make a software-rendered frame a fifth to two fifths dearer (the overlay reads the map 25 times a pixel).
     static void AddGarden(Gameplay gameplay)
     {
         var cam = gameplay.gameCamera;
         if (cam is null || cam.Orthographic) return;
         GardenBackdrop.AddGradient(gameplay.Transform, cam);
-        var sun = gameplay.GetComponentInChildren<Light>();
-        if (sun is null || gameplay.Level is null) return;
-        var centre = gameplay.background?.LocalPosition ?? System.Numerics.Vector3.Zero;
-        GardenBackdrop.AddShadows(gameplay.Transform, sun, new System.Numerics.Vector3(centre.X, 0, centre.Z), gameplay.Level.Size * 0.5f + 0.6f);
     }
 
     /// <summary>Called once per won level: asks for a rating at the first win at or past the rating level, once per install.</summary>

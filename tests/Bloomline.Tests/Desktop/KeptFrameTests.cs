@@ -79,8 +79,8 @@ public sealed class KeptFrameTests
         }
     }
 
-    // In the child: a 9 × 9 level with its routes drawn, then frames of running water, the water sent back, and a
-    // route dragged anew, a picture every few frames.
+    // In the child: a 9 × 9 level with its routes drawn, then frames of running water, the water sent back, a
+    // route dragged anew and the view moved, a picture every few frames.
     static void RunCase(string folder, bool keeping)
     {
         string which = keeping ? "kept" : "full";
@@ -111,6 +111,8 @@ public sealed class KeptFrameTests
                 if (f == 93) level.TouchDrag(Benchmark.Screen(camera, route[1].X, route[1].Y));
                 if (f == 96) level.TouchDrag(Benchmark.Screen(camera, route[2].X, route[2].Y));
                 if (f == 99) level.TouchUp();
+                // A view moved a little and back: every piece moves on screen, so the copy is drawn again whole.
+                if (f == 120 || f == 125) camera.Transform.LocalPosition += new System.Numerics.Vector3(f == 120 ? 0.02f : -0.02f, 0, 0);
                 host.Frame(f % ShotEvery == 0 ? Path.Combine(folder, $"{which}-{f}.png") : null);
                 most = Math.Max(most, host.Renderer.KeptPieces);
             }

@@ -47,7 +47,7 @@ public sealed class PreparationTests
                     colours.Add(a.R << 16 | a.G << 8 | a.B);
                     if (a.R != b.R || a.G != b.G || a.B != b.B) differing++;
                 }
-            // The frame compared is the board with its pieces and shadows, not an empty sky.
+            // The frame compared is the board with its pieces, not an empty sky.
             Assert.True(colours.Count > 200, $"the first level frame has only {colours.Count} colours");
             Assert.Equal(0, differing);
         }

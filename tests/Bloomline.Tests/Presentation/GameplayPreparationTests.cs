@@ -17,23 +17,17 @@ public sealed class GameplayPreparationTests
         using var rig = new FlowRig();
         Assert.True(FlowRig.RunUntil(rig.Host, () => Gameplay.Instance is { state: Gameplay.State.Play, Level: not null }, 600), "the first level did not start");
         var preparation = GameplayPreparation.Build();
-        var shadow = Camera.AllCameras.Single(c => c.IsActiveAndEnabled && c.TargetTexture is RenderTexture { IsDepth: true });
 
         // A form: the shader, whether it is blended, and whether a frame draws one mesh with it many times (drawn together).
         var drawn = rig.World.Renderers.Where(r => r.IsActiveAndEnabled && r.Mesh is not null && r.SharedMaterial is not null).ToList();
         static string Form(Shader shader, bool transparent, bool many) => $"{shader.Name} {(transparent ? "blended" : "opaque")} {(many && !transparent ? "many" : "one")}";
         var screen = drawn.GroupBy(r => (r.SharedMaterial!.Shader, r.SharedMaterial.Transparent, r.Mesh!)).Select(g => Form(g.Key.Shader, g.Key.Transparent, g.Count() > 1));
-        var depth = drawn.Where(r => r.CastShadows && (shadow.CullingMask & (1 << r.GameObject.Layer)) != 0)
-            .GroupBy(r => (r.SharedMaterial!.Transparent, r.Mesh!)).Select(g => Form(shadow.ReplacementShader!, g.Key.Transparent, g.Count() > 1));
         var preparedScreen = preparation.Draws.Select(d => Form(d.Renderer.SharedMaterial!.Shader, d.Renderer.SharedMaterial.Transparent, d.Repeated));
-        var preparedDepth = preparation.Draws.Where(d => d.Renderer.CastShadows)
-            .Select(d => Form(preparation.DepthShader!, d.Renderer.SharedMaterial!.Transparent, d.Repeated));
         Assert.Equal(screen.Distinct().Order(), preparedScreen.Distinct().Order());
-        Assert.Equal(depth.Distinct().Order(), preparedDepth.Distinct().Order());
 
-        // The shadow pass: the same texture and replacement shader as the gameplay's shadow camera.
-        Assert.Same(shadow.TargetTexture, preparation.DepthTarget);
-        Assert.Same(shadow.ReplacementShader, preparation.DepthShader);
-        Assert.Same(ShadowCaster.DepthTarget, preparation.Globals["_ShadowTex"]);
+        // No pass into a texture: the gameplay draws none, so none is made ready.
+        Assert.DoesNotContain(Camera.AllCameras, c => c.IsActiveAndEnabled && c.TargetTexture is not null);
+        Assert.Null(preparation.DepthTarget);
+        Assert.Null(preparation.DepthShader);
     }
 }
