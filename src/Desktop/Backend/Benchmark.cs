@@ -143,7 +143,7 @@ public static class Benchmark
             Console.WriteLine($"ratios:      game/replay {gameMs / replayMs:0.00}, game/floor {gameMs / floorMs:0.00}, replay/floor {replayMs / floorMs:0.00}");
             Console.WriteLine($"unbatched:   {plainMs,7:0.000} ms/frame   the game drawing one call a renderer ({plainCalls} mesh draw calls)");
             Console.WriteLine($"unkept:      {fullMs,7:0.000} ms/frame   the game drawing every piece each frame (kept frame off); game/unkept {gameMs / fullMs:0.00}");
-            Console.WriteLine($"kept frame:  {keptPieces / (double)measured:0} pieces and {keptCasters / (double)measured:0} shadow casters a frame from the copies; {renderer.KeptWholeDraws - wholeDraws} whole redraws, {renderer.KeptRectangles - rectangles} rectangles redrawn and {renderer.KeptJoined - joined} pieces joined over {measured} frames; the pass under it left out in {renderer.KeptUnderLeftOut - leftOut}");
+            Console.WriteLine($"kept frame:  {keptPieces / (double)measured:0} pieces{(keptCasters > 0 ? $" and {keptCasters / (double)measured:0} shadow casters" : "")} a frame from the copies; {renderer.KeptWholeDraws - wholeDraws} whole redraws, {renderer.KeptRectangles - rectangles} rectangles redrawn and {renderer.KeptJoined - joined} pieces joined over {measured} frames; the pass under it left out in {renderer.KeptUnderLeftOut - leftOut}");
             Breakdown(list, instancing, Math.Max(Turn, frames / 2));
         }
         return StartupPair();
@@ -175,7 +175,7 @@ public static class Benchmark
             parts.Add($"{name} {baseline - totals[p + 1] / measured:0.0} ms ({draws} calls, {tris} triangles)");
         }
         parts.Add($"interface {baseline - totals[^2] / measured:0.0} ms");
-        parts.Add($"transparent draws (the shadow overlay) {baseline - totals[^1] / measured:0.0} ms");
+        parts.Add($"transparent draws {baseline - totals[^1] / measured:0.0} ms");
         Console.WriteLine($"replay by part (of {baseline:0.0} ms, each part's time as the frame without it): " + string.Join("; ", parts));
         // The triangles of each pass by mesh, largest first, where fewer would pay most.
         for (int p = 0; p < list.Passes.Count; p++)
