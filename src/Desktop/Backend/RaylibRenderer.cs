@@ -285,10 +285,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     // A hash of every value the program reads that is not per instance: entries with equal hashes draw alike.
     long Signature(in DrawEntry e, ShaderProgram twin)
     {
-        ulong h = 1469598103934665603UL;
+        // The globals are the same for every renderer of a pass: hashed once a pass for each twin.
+        if (twin.BatchGlobalsStamp != _pass)
+        {
+            ulong g = 1469598103934665603UL;
+            foreach (var kv in _globals) g = MixValue(g, twin, kv.Key, kv.Value);
+            twin.BatchGlobalsHash = g;
+            twin.BatchGlobalsStamp = _pass;
+        }
         var mat = e.Material;
-        h = Mix(h, mat is null ? 0u : TextureCache.SampleId(mat.MainTexture));
-        foreach (var kv in _globals) h = MixValue(h, twin, kv.Key, kv.Value);
+        ulong h = Mix(twin.BatchGlobalsHash, mat is null ? 0u : TextureCache.SampleId(mat.MainTexture));
         if (mat is not null && mat.Values is Dictionary<string, object> mv) foreach (var kv in mv) h = MixValue(h, twin, kv.Key, kv.Value);
         var block = e.Renderer.PropertyBlock;
         if (block is not null && block.Values is Dictionary<string, object> bv) foreach (var kv in bv) h = MixValue(h, twin, kv.Key, kv.Value);

@@ -52,6 +52,10 @@ internal sealed unsafe class ShaderProgram
     /// <summary>Camera pass in which the light and camera values were last set.</summary>
     public int PassStamp = -1;
 
+    /// <summary>As an instanced twin: the hash of the globals it reads that are not per instance, and its camera pass.</summary>
+    public ulong BatchGlobalsHash;
+    public int BatchGlobalsStamp = -1;
+
     /// <summary>The kept frame's account of the globals this program reads, and the camera pass it was taken in.</summary>
     public ulong GlobalsHash;
     public bool GlobalsSteady, GlobalsTextures;
