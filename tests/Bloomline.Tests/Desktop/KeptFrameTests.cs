@@ -2,7 +2,6 @@ using System.Globalization;
 using Bloomline.Desktop;
 using Bloomline.Desktop.Backend;
 using Bloomline.Engine;
-using Raylib_cs;
 using Vesk;
 
 namespace Bloomline.Tests.Desktop;
@@ -46,37 +45,13 @@ public sealed class KeptFrameTests
         var worst = new List<string>();
         for (int f = 0; f < Frames; f += ShotEvery)
         {
-            int differing = Differing(Path.Combine(folder, $"kept-{f}.png"), Path.Combine(folder, $"full-{f}.png"));
+            // A channel more than 2 of 255 off: the picture is the same board either way.
+            int differing = Pictures.Compare(Path.Combine(folder, $"kept-{f}.png"), Path.Combine(folder, $"full-{f}.png"), tolerance: 2).Differing;
             // Where two pieces meet at one depth, the one drawn first stays; kept pieces come before the others,
             // so a sample or two on such a seam may differ. A piece left out or drawn stale is hundreds.
             if (differing > 6) worst.Add($"frame {f}: {differing} pixels");
         }
         Assert.True(worst.Count == 0, "frames differ: " + string.Join("; ", worst));
-    }
-
-    // Pixels where a channel differs by more than 2 of 255 (the picture is the same board either way).
-    static int Differing(string a, string b)
-    {
-        var x = Raylib.LoadImage(a);
-        var y = Raylib.LoadImage(b);
-        try
-        {
-            Assert.Equal((x.Width, x.Height), (y.Width, y.Height));
-            int differing = 0;
-            for (int j = 0; j < x.Height; j++)
-                for (int i = 0; i < x.Width; i++)
-                {
-                    var p = Raylib.GetImageColor(x, i, j);
-                    var q = Raylib.GetImageColor(y, i, j);
-                    if (Math.Abs(p.R - q.R) > 2 || Math.Abs(p.G - q.G) > 2 || Math.Abs(p.B - q.B) > 2) differing++;
-                }
-            return differing;
-        }
-        finally
-        {
-            Raylib.UnloadImage(x);
-            Raylib.UnloadImage(y);
-        }
     }
 
     // In the child: a 9 × 9 level with its routes drawn, then frames of running water, the water sent back, a

@@ -32,30 +32,10 @@ public sealed class PreparationTests
         foreach (var which in new[] { "cold", "warm" })
             Isolated.Run(typeof(PreparationTests), nameof(Getting_ready_for_the_gameplay_draws_nothing_and_leaves_its_first_frame_as_it_was), which, environment);
 
-        var cold = Raylib.LoadImage(Path.Combine(folder, "cold-level.png"));
-        var warm = Raylib.LoadImage(Path.Combine(folder, "warm-level.png"));
-        try
-        {
-            Assert.Equal((cold.Width, cold.Height), (warm.Width, warm.Height));
-            var colours = new HashSet<int>();
-            int differing = 0;
-            for (int y = 0; y < cold.Height; y++)
-                for (int x = 0; x < cold.Width; x++)
-                {
-                    var a = Raylib.GetImageColor(cold, x, y);
-                    var b = Raylib.GetImageColor(warm, x, y);
-                    colours.Add(a.R << 16 | a.G << 8 | a.B);
-                    if (a.R != b.R || a.G != b.G || a.B != b.B) differing++;
-                }
-            // The frame compared is the board with its pieces, not an empty sky.
-            Assert.True(colours.Count > 200, $"the first level frame has only {colours.Count} colours");
-            Assert.Equal(0, differing);
-        }
-        finally
-        {
-            Raylib.UnloadImage(cold);
-            Raylib.UnloadImage(warm);
-        }
+        var (differing, colours) = Pictures.Compare(Path.Combine(folder, "cold-level.png"), Path.Combine(folder, "warm-level.png"));
+        // The frame compared is the board with its pieces, not an empty sky.
+        Assert.True(colours > 200, $"the first level frame has only {colours} colours");
+        Assert.Equal(0, differing);
     }
 
     // In the child: the game in a window, its splash out of the way; the warm case does the whole preparation in
