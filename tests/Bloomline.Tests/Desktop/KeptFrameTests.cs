@@ -55,7 +55,7 @@ public sealed class KeptFrameTests
     }
 
     // In the child: a 9 × 9 level with its routes drawn, then frames of running water, the water sent back, a
-    // route dragged anew and the view moved, a picture every few frames.
+    // route dragged anew, the view moved and a piece moved aside and back, a picture every few frames.
     static void RunCase(string folder, bool keeping)
     {
         string which = keeping ? "kept" : "full";
@@ -78,6 +78,8 @@ public sealed class KeptFrameTests
             int most = 0;
             int whole = host.Renderer.KeptWholeDraws, rectangles = host.Renderer.KeptRectangles, leftOut = host.Renderer.KeptUnderLeftOut;
             var route = level.routes[1].correctWayPoints;
+            // A floor tile of the board: kept again ten frames after the view moved back, then moved itself.
+            var moved = host.World.Renderers.First(r => r.IsActiveAndEnabled && r.Transform.Parent == level.Transform);
             for (int f = 0; f < Frames; f++)
             {
                 if (f == 60) foreach (var r in level.routes) r.ResetFlow();
@@ -88,6 +90,8 @@ public sealed class KeptFrameTests
                 if (f == 99) level.TouchUp();
                 // A view moved a little and back: every piece moves on screen, so the copy is drawn again whole.
                 if (f == 120 || f == 125) camera.Transform.LocalPosition += new System.Numerics.Vector3(f == 120 ? 0.02f : -0.02f, 0, 0);
+                // A kept piece moved half a tile aside and, some frames later, back: its old place is drawn anew.
+                if (f == 138 || f == 146) moved.Transform.LocalPosition += new System.Numerics.Vector3(f == 138 ? 0.5f : -0.5f, 0, 0);
                 host.Frame(f % ShotEvery == 0 ? Path.Combine(folder, $"{which}-{f}.png") : null);
                 most = Math.Max(most, host.Renderer.KeptPieces);
             }
